@@ -1,0 +1,8 @@
+// The engine's own names win over the framework's same-named types (Object, Random).
+global using System;
+global using System.Collections;
+global using System.Collections.Generic;
+global using System.Numerics;
+global using TubeRacer.Platform.Engine;
+global using Object = TubeRacer.Platform.Engine.Object;
+global using Random = TubeRacer.Platform.Engine.Random;
