@@ -4,5 +4,6 @@ global using System.Collections.Generic;
 global using System.Numerics;
 global using Xunit;
 global using TubeRacer.Platform.Engine;
+global using TubeRacer.Platform.Rendering;
 global using Object = TubeRacer.Platform.Engine.Object;
 global using Random = TubeRacer.Platform.Engine.Random;

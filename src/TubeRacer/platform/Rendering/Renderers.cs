@@ -1,0 +1,195 @@
+namespace TubeRacer.Platform.Rendering;
+
+public sealed class MeshFilter : Component
+{
+    public Mesh sharedMesh;
+    public Mesh mesh { get => sharedMesh; set => sharedMesh = value; }
+}
+
+/// <summary>Base of everything the renderer draws. All live renderers are listed for the backend.</summary>
+public abstract class Renderer : Behaviour
+{
+    static readonly List<Renderer> all = new List<Renderer>();
+    public static IReadOnlyList<Renderer> All => all;
+
+    public Material[] sharedMaterials = new Material[1];
+    bool _instanced;
+    MaterialPropertyBlock _block;
+    public int sortingOrder;
+
+    public Material sharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set { if (sharedMaterials.Length == 0) sharedMaterials = new Material[1]; sharedMaterials[0] = value; _instanced = false; }
+    }
+
+    /// <summary>This renderer's own copy of its material (made on first use).</summary>
+    public Material material
+    {
+        get
+        {
+            if (!_instanced && sharedMaterial != null) { sharedMaterials[0] = new Material(sharedMaterial); _instanced = true; }
+            return sharedMaterial;
+        }
+        set { sharedMaterial = value; _instanced = true; }
+    }
+
+    public Material[] materials
+    {
+        get
+        {
+            if (!_instanced)
+            {
+                for (int i = 0; i < sharedMaterials.Length; i++) if (sharedMaterials[i] != null) sharedMaterials[i] = new Material(sharedMaterials[i]);
+                _instanced = true;
+            }
+            return sharedMaterials;
+        }
+        set { sharedMaterials = value; _instanced = true; }
+    }
+
+    public MaterialPropertyBlock PropertyBlock => _block;
+    public bool HasPropertyBlock => _block != null && !_block.isEmpty;
+    public void SetPropertyBlock(MaterialPropertyBlock b) { if (b == null) { _block = null; return; } (_block ??= new MaterialPropertyBlock()).CopyFrom(b); }
+    public void GetPropertyBlock(MaterialPropertyBlock dest) { if (_block == null) dest.Clear(); else dest.CopyFrom(_block); }
+
+    public bool isVisible => enabled && gameObject.activeInHierarchy;
+
+    protected internal override void OnCloned()
+    {
+        sharedMaterials = (Material[])sharedMaterials.Clone();
+        if (_instanced) for (int i = 0; i < sharedMaterials.Length; i++) if (sharedMaterials[i] != null) sharedMaterials[i] = new Material(sharedMaterials[i]);
+        if (_block != null) { var b = new MaterialPropertyBlock(); b.CopyFrom(_block); _block = b; }
+    }
+
+    protected override void OnEnable() { all.Add(this); }
+    protected override void OnDisable() { all.Remove(this); }
+
+    /// <summary>World bounds for culling and sorting.</summary>
+    public virtual Bounds bounds => new Bounds(transform.position, Vector3.One);
+
+    internal static void ClearAll() => all.Clear();
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    MeshFilter _filter;
+    public MeshFilter filter => _filter != null && _filter.gameObject == gameObject ? _filter : (_filter = GetComponent<MeshFilter>());
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = filter?.sharedMesh;
+            return m == null ? base.bounds : m.bounds.Transformed(transform.localToWorldMatrix);
+        }
+    }
+
+    protected internal override void OnCloned() { base.OnCloned(); _filter = null; }
+}
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+
+public sealed class Camera : Behaviour
+{
+    static readonly List<Camera> all = new List<Camera>();
+    public static IReadOnlyList<Camera> All => all;
+
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public float depth;
+    public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    public Color backgroundColor = new Color(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>Layers this camera draws (bit per layer).</summary>
+    public int cullingMask = ~0;
+    public RenderTexture targetTexture;
+    public bool orthographic;
+    public float orthographicSize = 5f;
+
+    /// <summary>The enabled camera tagged "MainCamera" (or the deepest enabled camera without a target texture).</summary>
+    public static Camera main
+    {
+        get
+        {
+            Camera best = null;
+            foreach (var c in all)
+            {
+                if (c.targetTexture != null) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                if (best == null || c.depth > best.depth) best = c;
+            }
+            return best;
+        }
+    }
+
+    public float pixelWidth => targetTexture?.width ?? Screen.width;
+    public float pixelHeight => targetTexture?.height ?? Screen.height;
+    public float aspect => pixelHeight > 0 ? pixelWidth / pixelHeight : 1f;
+
+    protected override void OnEnable() { all.Add(this); }
+    protected override void OnDisable() { all.Remove(this); }
+
+    /// <summary>x, y in 0..1 from the bottom-left, z the distance in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = transform.InverseTransformPoint(world);
+        if (orthographic)
+        {
+            float hh = orthographicSize, hw = hh * aspect;
+            return new Vector3(p.X / hw * 0.5f + 0.5f, p.Y / hh * 0.5f + 0.5f, p.Z);
+        }
+        float t = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
+        return new Vector3(p.X / (z * t * aspect) * 0.5f + 0.5f, p.Y / (z * t) * 0.5f + 0.5f, p.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 v)
+    {
+        float t = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        var local = new Vector3((v.X * 2f - 1f) * v.Z * t * aspect, (v.Y * 2f - 1f) * v.Z * t, v.Z);
+        return transform.TransformPoint(local);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 s) => ViewportToWorldPoint(new Vector3(s.X / pixelWidth, s.Y / pixelHeight, s.Z));
+
+    /// <summary>Ray from the camera through a screen pixel (origin, unit direction).</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
+    {
+        var far = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 1f));
+        var o = transform.position;
+        return (o, Vector3.Normalize(far - o));
+    }
+
+    internal static void ClearAll() => all.Clear();
+}
+
+public enum LightType { Directional, Point }
+
+public sealed class Light : Behaviour
+{
+    static readonly List<Light> all = new List<Light>();
+    public static IReadOnlyList<Light> All => all;
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    protected override void OnEnable() { all.Add(this); }
+    protected override void OnDisable() { all.Remove(this); }
+}
+
+/// <summary>Scene-wide looks: fog (linear), ambient light and the sky material.</summary>
+public static class RenderSettings
+{
+    public static bool fog = true;
+    public static Color fogColor = new Color(0.6f, 0.75f, 0.9f, 1f);
+    public static float fogStartDistance = 60f;
+    public static float fogEndDistance = 260f;
+    public static Color ambientLight = new Color(0.45f, 0.45f, 0.5f, 1f);
+    public static Material skybox;
+}
