@@ -1,0 +1,54 @@
+namespace TubeRacer.Tests.Engine;
+
+// Instantiating a template must give an independent tree whose inner references point into the copy.
+[Collection("engine")]
+public class CloneTests
+{
+    sealed class Holder : Behaviour
+    {
+        public Transform child;
+        public List<GameObject> parts = new List<GameObject>();
+        public int[] numbers = { 1, 2, 3 };
+        public int awakeCount;
+        protected override void Awake() => awakeCount++;
+    }
+
+    [Fact]
+    public void Instantiate_RedirectsInnerReferencesAndWakesOnlyTheCopy()
+    {
+        TubeRacer.Platform.Engine.Engine.ResetWorld();
+        GameObject template;
+        using (TubeRacer.Platform.Engine.Engine.BuildTemplates())
+        {
+            template = new GameObject("T");
+            var c = new GameObject("C");
+            c.transform.SetParent(template.transform, false);
+            var h = template.AddComponent<Holder>();
+            h.child = c.transform;
+            h.parts.Add(c);
+        }
+        Assert.Equal(0, template.GetComponent<Holder>().awakeCount);
+
+        var copy = Object.Instantiate(template);
+        var hc = copy.GetComponent<Holder>();
+        Assert.Equal(1, hc.awakeCount);
+        Assert.NotSame(template.transform.GetChild(0), hc.child);
+        Assert.Same(copy.transform.GetChild(0), hc.child);
+        Assert.Same(copy.transform.GetChild(0).gameObject, hc.parts[0]);
+        hc.numbers[0] = 9;
+        Assert.Equal(1, template.GetComponent<Holder>().numbers[0]);
+        Assert.True(copy.activeInHierarchy);
+        Assert.False(template.activeInHierarchy);
+    }
+
+    [Fact]
+    public void DestroyedObject_ComparesEqualToNull_AtEndOfFrame()
+    {
+        TubeRacer.Platform.Engine.Engine.ResetWorld();
+        var go = new GameObject("x");
+        Object.Destroy(go);
+        Assert.True(go != null);
+        TubeRacer.Platform.Engine.Engine.Step(1f / 60f);
+        Assert.True(go == null);
+    }
+}
