@@ -1,0 +1,34 @@
+namespace TubeRacer.Data.Table;
+
+/// <summary>"Table/Sound.bytes": every sound clip with its playback volume.</summary>
+public static class SoundTable
+{
+    public const string FileName = "Sound";
+
+    public sealed class Value : ITableRow
+    {
+        public int Id { get; private set; }
+        public string Asset { get; private set; }
+        public float Volume { get; private set; }
+
+        internal const int MinSize = 10;
+
+        internal static Value Read(TableReader r)
+        {
+            var v = new Value();
+            v.Id = r.ReadInt();
+            v.Asset = r.ReadString();
+            v.Volume = r.ReadFloat();
+            return v;
+        }
+    }
+
+    public static readonly List<Value> valueList = new List<Value>();
+    public static readonly Dictionary<int, Value> valueDic = new Dictionary<int, Value>();
+
+    /// <summary>Replaces the rows with those of the file; false (table left empty) when the file is invalid.</summary>
+    public static bool Parse(byte[] bytes)
+    {
+        return TableReader.ParseRows(bytes, nameof(SoundTable), valueList, valueDic, Value.MinSize, Value.Read);
+    }
+}
