@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.IO;
+
+namespace TubeRacer.Tests.Data;
+
+// A slip in a content source must stop the build with the file and the reason, never reach the game.
+public class ContentBuilderTests
+{
+    public static IEnumerable<object[]> BrokenSources()
+    {
+        yield return new object[] { "tables/Goods.csv", "102,1,2,2,0,0,", "102,99,2,2,0,0,", "SubCategoryId 99 names no row" };
+        yield return new object[] { "tables/Level.csv", "\n3,", "\n2,", "id 2 repeated" };
+        yield return new object[] { "tables/Sound.csv", "48,RiderExplosion,0.8", "", "sound id 48 is missing" };
+        yield return new object[] { "tables/Sound.csv", "2,UiClick,0.8", "2,UiClick,loud", "'loud' is not a number" };
+        yield return new object[] { "tables/Vehicle.csv", "Id,Asset,AnimationType", "Id,Name,AnimationType", "expected 'Asset'" };
+        yield return new object[] { "tables/AiSkin.csv", "16,12,5,2", "16,12,5,7", "VehicleId 7 names no row" };
+        yield return new object[] { "tables/NormalLevelTrackPartGroups.csv", "1,1 2 3 1 4 2 5 3", "1,1 2 9", "TrackPartGroupIdsList 9 names no row" };
+        yield return new object[] { "settings/CommonSetting.json", "\"trackHeight\"", "\"trackHieght\"", "trackHieght" };
+        yield return new object[] { "settings/CameraSetting.json", "\"cameraRotateToPercent\": 0.5", "\"cameraRotateToPercent\": 2", "cameraRotateToPercent = 2 is outside" };
+        yield return new object[] { "settings/AiSetting.json", "\"aiSleepWhenLeadingTrackCount\": 20,", "", "fields not given: aiSleepWhenLeadingTrackCount" };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenSources))]
+    public void BrokenSource_FailsTheBuild_NamingTheFault(string file, string find, string replace, string expected)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tuberacer-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyTree(Path.Combine(TestContent.RepoRoot, "content"), Path.Combine(root, "content"));
+            string path = Path.Combine(root, "content", file);
+            string text = File.ReadAllText(path);
+            Assert.Contains(find, text); // the fixture still matches the real source
+            File.WriteAllText(path, text.Replace(find, replace));
+
+            var (code, stderr) = RunBuilder(Path.Combine(root, "content"), Path.Combine(root, "out"));
+            Assert.Equal(1, code);
+            Assert.Contains(expected, stderr);
+            Assert.Contains(Path.GetFileName(file), stderr);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    static (int code, string stderr) RunBuilder(string src, string outDir)
+    {
+        // same configuration as these tests: .../tests/TubeRacer.Tests/bin/<Configuration>/net10.0/
+        string config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent.Name;
+        string dll = Path.Combine(TestContent.RepoRoot, "src", "TubeRacer.ContentBuilder", "bin", config, "net10.0", "TubeRacer.ContentBuilder.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--src");
+        psi.ArgumentList.Add(src);
+        psi.ArgumentList.Add("--out");
+        psi.ArgumentList.Add(outDir);
+        using var p = Process.Start(psi);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        stdout.Wait();
+        return (p.ExitCode, err);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
