@@ -1,1 +1,29 @@
-namespace TubeRacer.Desktop; public static class Program { public static int Main(string[] args) { return 0; } }
+using System;
+using TubeRacer.Platform.Engine;
+
+namespace TubeRacer.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var o = Options.Parse(args, out string error);
+        if (o == null)
+        {
+            Console.Error.WriteLine("TubeRacer: " + error);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (o.help) { Console.WriteLine(Options.Usage); return 0; }
+
+        if (o.dataDir != null) Application.persistentDataPath = o.dataDir;
+        if (!DataFolder.Ensure(out string dataError))
+        {
+            Console.Error.WriteLine("TubeRacer: " + dataError);
+            return 3;
+        }
+        if (o.seed.HasValue) TubeRacer.Platform.Engine.Random.InitState(o.seed.Value);
+        Application.assetsRoot = AppContext.BaseDirectory;
+        return new Host(o).Run();
+    }
+}

@@ -1,0 +1,252 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using TubeRacer.Platform.Engine;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using GameMesh = TubeRacer.Platform.Rendering.Mesh;
+using GameTexture = TubeRacer.Platform.Rendering.Texture2D;
+using GameRenderTexture = TubeRacer.Platform.Rendering.RenderTexture;
+
+namespace TubeRacer.Desktop;
+
+/// <summary>GPU copies of the game's meshes, textures and render targets, made on first use and
+/// refreshed when the game object's version changes. Meshes are mirrored into raylib's right-handed
+/// space here (z negated, winding reversed) and nowhere else.</summary>
+sealed unsafe class GpuCache : IDisposable
+{
+    /// <summary>raylib's meshes index with 16 bits.</summary>
+    public const int MaxVerticesPerPart = 65535;
+
+    sealed class MeshEntry { public int version = -1; public RlMesh[] parts = Array.Empty<RlMesh>(); public int lastUsed; }
+    sealed class TextureEntry { public int version = -1; public RlTexture tex; public bool owned; public int lastUsed; }
+    sealed class TargetEntry { public RenderTexture2D rt; public int w, h; public int lastUsed; }
+
+    readonly Dictionary<GameMesh, MeshEntry> meshes = new Dictionary<GameMesh, MeshEntry>();
+    readonly Dictionary<GameTexture, TextureEntry> textures = new Dictionary<GameTexture, TextureEntry>();
+    readonly Dictionary<GameRenderTexture, TargetEntry> targets = new Dictionary<GameRenderTexture, TargetEntry>();
+    readonly HashSet<string> reportedMissing = new HashSet<string>();
+    readonly List<object> sweep = new List<object>();
+    int[] remap = Array.Empty<int>();
+    int frame;
+
+    public RlTexture White { get; private set; }
+
+    public GpuCache()
+    {
+        var img = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        White = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    public int MeshUploads { get; private set; }
+
+    /// <summary>The uploaded parts of a mesh (one per 65,535 vertices), uploading on first use or change.</summary>
+    public RlMesh[] Get(GameMesh m)
+    {
+        if (!meshes.TryGetValue(m, out var e)) { e = new MeshEntry(); meshes[m] = e; }
+        e.lastUsed = frame;
+        if (e.version != m.version)
+        {
+            Free(e);
+            e.parts = Upload(m);
+            e.version = m.version;
+            MeshUploads++;
+        }
+        return e.parts;
+    }
+
+    RlMesh[] Upload(GameMesh m)
+    {
+        var v = m.vertices; var tris = m.triangles;
+        if (v.Length == 0 || tris.Length < 3) return Array.Empty<RlMesh>();
+        if (v.Length <= MaxVerticesPerPart)
+        {
+            var one = BuildPart(m, tris, 0, tris.Length - tris.Length % 3, null, v.Length);
+            return one.VertexCount > 0 ? new[] { one } : Array.Empty<RlMesh>();
+        }
+        // split by triangles so that every part stays under the 16-bit index limit
+        var parts = new List<RlMesh>();
+        if (remap.Length < v.Length) remap = new int[v.Length];
+        int start = 0;
+        while (start + 2 < tris.Length)
+        {
+            Array.Fill(remap, -1, 0, v.Length);
+            int used = 0, end = start;
+            while (end + 2 < tris.Length)
+            {
+                int need = 0;
+                for (int k = 0; k < 3; k++) { int idx = tris[end + k]; if ((uint)idx < (uint)v.Length && remap[idx] < 0) need++; }
+                if (used + need > MaxVerticesPerPart) break;
+                for (int k = 0; k < 3; k++) { int idx = tris[end + k]; if ((uint)idx < (uint)v.Length && remap[idx] < 0) remap[idx] = used++; }
+                end += 3;
+            }
+            var p = BuildPart(m, tris, start, end, remap, used);
+            if (p.VertexCount > 0) parts.Add(p);
+            start = end;
+        }
+        return parts.ToArray();
+    }
+
+    /// <summary>One raylib mesh of triangles [start, end); with a remap the part has its own vertex list.</summary>
+    static RlMesh BuildPart(GameMesh m, int[] tris, int start, int end, int[] map, int vertexCount)
+    {
+        var src = m.vertices; var nrm = m.normals; var uv = m.uv; var col = m.colors;
+        int triCount = (end - start) / 3;
+        var rm = new RlMesh(vertexCount, triCount);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
+        bool hasColors = col.Length == src.Length;
+        if (hasColors) rm.AllocColors();
+        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
+        var pi = rm.IndicesAs<ushort>();
+        Span<byte> pc = hasColors ? rm.ColorsAs<byte>() : default;
+        for (int i = 0; i < src.Length; i++)
+        {
+            int d = map == null ? i : map[i];
+            if (d < 0) continue;
+            var p = src[i];
+            pv[d] = new Vector3(p.X, p.Y, -p.Z);
+            var n = i < nrm.Length ? nrm[i] : Vector3.UnitY;
+            pn[d] = new Vector3(n.X, n.Y, -n.Z);
+            pt[d] = i < uv.Length ? uv[i] : Vector2.Zero;
+            if (hasColors)
+            {
+                var c = col[i];
+                pc[d * 4] = ToByte(c.r); pc[d * 4 + 1] = ToByte(c.g); pc[d * 4 + 2] = ToByte(c.b); pc[d * 4 + 3] = ToByte(c.a);
+            }
+        }
+        int w = 0;
+        for (int t = start; t < end; t += 3)
+        {
+            int a = Map(tris[t], map, src.Length), b = Map(tris[t + 1], map, src.Length), c = Map(tris[t + 2], map, src.Length);
+            if (a < 0 || b < 0 || c < 0) a = b = c = 0; // bad index: a degenerate triangle, nothing drawn
+            // mirrored space: reverse the winding so front faces stay front faces
+            pi[w++] = (ushort)a; pi[w++] = (ushort)c; pi[w++] = (ushort)b;
+        }
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    static int Map(int i, int[] map, int count) => (uint)i >= (uint)count ? -1 : map == null ? i : map[i];
+
+    static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+
+    void Free(MeshEntry e)
+    {
+        foreach (var p in e.parts) Raylib.UnloadMesh(p);
+        e.parts = Array.Empty<RlMesh>();
+    }
+
+    /// <summary>The GPU texture of a game texture: its pixels, or its packaged file, or white.</summary>
+    public RlTexture Get(GameTexture t)
+    {
+        if (t == null) return White;
+        if (!textures.TryGetValue(t, out var e)) { e = new TextureEntry(); textures[t] = e; }
+        e.lastUsed = frame;
+        if (e.version == t.version) return e.tex;
+        if (e.owned) Raylib.UnloadTexture(e.tex);
+        e.owned = false;
+        e.tex = White;
+        e.version = t.version;
+        if (t.pixels != null && t.width > 0 && t.height > 0 && t.pixels.Length >= t.width * t.height * 4)
+        {
+            e.tex = FromPixels(t);
+            e.owned = true;
+        }
+        else if (!string.IsNullOrEmpty(t.assetPath))
+        {
+            string path = ResolveAsset(t.assetPath);
+            if (path != null)
+            {
+                e.tex = Raylib.LoadTexture(path);
+                e.owned = e.tex.Id != 0;
+                if (!e.owned) e.tex = White;
+                else if (t.width == 0) { t.width = e.tex.Width; t.height = e.tex.Height; }
+            }
+            else if (reportedMissing.Add(t.assetPath)) Log.Error("texture file not found: " + t.assetPath);
+        }
+        if (e.owned)
+        {
+            if (t.bilinear) Raylib.GenTextureMipmaps(ref e.tex);
+            Raylib.SetTextureFilter(e.tex, t.bilinear ? TextureFilter.Trilinear : TextureFilter.Point);
+            Raylib.SetTextureWrap(e.tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+        return e.tex;
+    }
+
+    static RlTexture FromPixels(GameTexture t)
+    {
+        // game rows run from the bottom; GL images here are stored top row first
+        int row = t.width * 4;
+        var flipped = new byte[row * t.height];
+        for (int y = 0; y < t.height; y++) Buffer.BlockCopy(t.pixels, y * row, flipped, (t.height - 1 - y) * row, row);
+        fixed (byte* p = flipped)
+        {
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>A packaged asset on disk: absolute, under the assets root, or under its "Assets/Game" folder.</summary>
+    public static string ResolveAsset(string assetPath)
+    {
+        if (Path.IsPathRooted(assetPath)) return File.Exists(assetPath) ? assetPath : null;
+        string root = Application.assetsRoot ?? "";
+        string a = Path.Combine(root, assetPath);
+        if (File.Exists(a)) return a;
+        string b = Path.Combine(root, "Assets", "Game", assetPath);
+        return File.Exists(b) ? b : null;
+    }
+
+    /// <summary>The raylib render target of a game render texture, remade when its size changes.</summary>
+    public RenderTexture2D Get(GameRenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var e)) { e = new TargetEntry(); targets[rt] = e; }
+        e.lastUsed = frame;
+        int w = Math.Max(1, rt.width), h = Math.Max(1, rt.height);
+        if (e.rt.Id == 0 || e.w != w || e.h != h)
+        {
+            if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+            e.rt = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(e.rt.Texture, TextureFilter.Bilinear);
+            e.w = w; e.h = h;
+        }
+        return e.rt;
+    }
+
+    public bool TryGetTarget(GameRenderTexture rt, out RenderTexture2D target)
+    {
+        if (rt != null && targets.TryGetValue(rt, out var e) && e.rt.Id != 0) { target = e.rt; return true; }
+        target = default;
+        return false;
+    }
+
+    /// <summary>Once in a while, frees what nothing has drawn for a while (destroyed meshes, old levels).</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 600 != 0) return;
+        const int unusedFor = 600;
+        sweep.Clear();
+        foreach (var kv in meshes) if (frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
+        foreach (GameMesh m in sweep) { Free(meshes[m]); meshes.Remove(m); }
+        sweep.Clear();
+        foreach (var kv in textures) if (frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
+        foreach (GameTexture t in sweep) { var e = textures[t]; if (e.owned) Raylib.UnloadTexture(e.tex); textures.Remove(t); }
+        sweep.Clear();
+        foreach (var kv in targets) if (frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
+        foreach (GameRenderTexture r in sweep) { Raylib.UnloadRenderTexture(targets[r].rt); targets.Remove(r); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshes.Values) Free(e);
+        foreach (var e in textures.Values) if (e.owned) Raylib.UnloadTexture(e.tex);
+        foreach (var e in targets.Values) if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+        meshes.Clear(); textures.Clear(); targets.Clear();
+        Raylib.UnloadTexture(White);
+    }
+}

@@ -1,0 +1,187 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Numerics;
+using TubeRacer.Platform.Audio;
+using TubeRacer.Platform.Engine;
+using Raylib_cs;
+
+namespace TubeRacer.Desktop;
+
+/// <summary>The window: runs the engine's frame with real time, feeds it the mouse as a finger and the
+/// keys, draws the scene and the UI, plays the sounds.</summary>
+sealed class Host
+{
+    /// <summary>Frames run when a screenshot is asked for without a frame count.</summary>
+    public const int DefaultScreenshotFrames = 120;
+
+    readonly Options o;
+    GpuCache gpu;
+    SceneRenderer scene;
+    RaylibAudio audio;
+    float vibrateUntil;
+    readonly List<KeyCode> pressed = new List<KeyCode>(4), held = new List<KeyCode>(4);
+
+    static readonly (KeyboardKey key, KeyCode code)[] Keys =
+    {
+        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Return),
+        (KeyboardKey.Backspace, KeyCode.Back), (KeyboardKey.P, KeyCode.P), (KeyboardKey.F12, KeyCode.F12),
+    };
+
+    public Host(Options o) { this.o = o; }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.width, o.height, "TubeRacer");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("TubeRacer: cannot open a window (is there a display?)");
+            return 4;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause/back)
+        Raylib.SetTargetFPS(o.benchRender ? 0 : 60);
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+
+        audio = new RaylibAudio { muted = o.mute };
+        AudioSystem.backend = audio;
+        Vibration.handler = () => { Log.Info("vibrate"); vibrateUntil = Time.unscaledTime + 0.15f; };
+        Application.Minimize = Raylib.MinimizeWindow;
+        bool scripted = o.frames > 0 || o.bot || o.benchRender;
+        Application.OpenURL = url => { Log.Info("open url: " + url); if (!scripted) Raylib.OpenURL(url); };
+
+        gpu = new GpuCache();
+        scene = new SceneRenderer(gpu);
+        int exit;
+        try
+        {
+            if (o.benchRender) exit = Bench();
+            else
+            {
+                TestScenes.BuildRenderTest();
+                exit = Loop();
+            }
+        }
+        finally
+        {
+            Engine.ResetWorld();
+            scene.Dispose();
+            gpu.Dispose();
+            audio.Dispose();
+            AudioSystem.backend = null;
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    int Loop()
+    {
+        int frames = o.frames > 0 ? o.frames : (o.screenshot != null ? DefaultScreenshotFrames : 0);
+        bool focus = Raylib.IsWindowFocused();
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
+        {
+            float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            if (Raylib.IsWindowResized()) { Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight(); }
+            // only changes are reported: a virtual display may never give the window the focus
+            bool f = Raylib.IsWindowFocused();
+            if (f != focus) { focus = f; Engine.SetFocus(f); }
+            FeedInput();
+            Engine.Step(dt);
+            audio.Update();
+
+            frame++;
+            bool last = frames > 0 && frame >= frames;
+            Raylib.BeginDrawing();
+            Draw();
+            bool shotFailed = last && o.screenshot != null && !WriteScreenshot(o.screenshot);
+            Raylib.EndDrawing();
+            gpu.EndFrame();
+            if (shotFailed) return 5;
+            if (last) break;
+        }
+        return 0;
+    }
+
+    void Draw()
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        scene.Render(Screen.width, Screen.height);
+        Engine.Render();
+        if (Time.unscaledTime < vibrateUntil)
+        {
+            // the desktop's stand-in for a buzz: a brief white frame round the window
+            int w = Screen.width, h = Screen.height, b = Math.Max(4, w / 60);
+            var c = new Raylib_cs.Color(255, 255, 255, 160);
+            Raylib.DrawRectangle(0, 0, w, b, c); Raylib.DrawRectangle(0, h - b, w, b, c);
+            Raylib.DrawRectangle(0, b, b, h - 2 * b, c); Raylib.DrawRectangle(w - b, b, b, h - 2 * b, c);
+        }
+    }
+
+    void FeedInput()
+    {
+        var m = Raylib.GetMousePosition();
+        // pointer pixels run from the bottom of the window
+        Input.FeedPointer(new Vector2(m.X, Screen.height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        pressed.Clear(); held.Clear();
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            if (Raylib.IsKeyPressed(Keys[i].key)) pressed.Add(Keys[i].code);
+            if (Raylib.IsKeyDown(Keys[i].key)) held.Add(Keys[i].code);
+        }
+        if (pressed.Count == 0 && held.Count == 0) Input.FeedKeys(null, null);
+        else Input.FeedKeys(pressed, held);
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>
+    static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) Console.Error.WriteLine("TubeRacer: cannot write the screenshot '" + path + "'");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("TubeRacer: cannot write the screenshot '" + path + "': " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Frames per second of the benchmark scene, measured over real frames (no frame cap).</summary>
+    int Bench()
+    {
+        TestScenes.BuildBench();
+        int warm = 30, measured = o.frames > 0 ? o.frames : 600;
+        var sw = new Stopwatch();
+        long simTicks = 0;
+        for (int i = 0; i < warm + measured; i++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (i == warm) sw.Restart();
+            long t0 = Stopwatch.GetTimestamp();
+            Engine.Step(1f / 60f);
+            if (i >= warm) simTicks += Stopwatch.GetTimestamp() - t0;
+            Raylib.BeginDrawing();
+            Draw();
+            Raylib.EndDrawing();
+            gpu.EndFrame();
+        }
+        double ms = sw.Elapsed.TotalMilliseconds / measured;
+        double simMs = simTicks * 1000.0 / Stopwatch.Frequency / measured;
+        Console.WriteLine($"render bench {Screen.width}x{Screen.height}: {scene.TrianglesDrawn} triangles in {scene.DrawCalls} draws, " +
+                          $"{ms:F2} ms/frame ({1000.0 / ms:F0} FPS), simulation {simMs:F3} ms/frame, {Environment.ProcessorCount} cores");
+        if (o.screenshot != null) { Raylib.BeginDrawing(); Draw(); WriteScreenshot(o.screenshot); Raylib.EndDrawing(); }
+        return 0;
+    }
+}

@@ -1,0 +1,103 @@
+using System;
+using System.Globalization;
+
+namespace TubeRacer.Desktop;
+
+/// <summary>The command line of the window host.</summary>
+public sealed class Options
+{
+    public string dataDir;
+    public int level;            // 0: whatever the save says
+    public int? seed;
+    public int frames;           // 0: run until the window closes
+    public string screenshot;
+    public bool bot;
+    public int width = 540, height = 960;
+    public bool mute;
+    public string procedure;
+    public string scene;
+    public bool benchRender;
+    public bool help;
+
+    public const string Usage =
+@"TubeRacer: race the tube.
+
+usage: TubeRacer.Desktop [options]
+  --help               this text
+  --data-dir DIR       folder for the save file and records (default: the per-user data folder)
+  --level N            start at level N
+  --seed N             seed the random source
+  --frames N           quit cleanly after N frames
+  --screenshot FILE    write a PNG of the last frame (with --frames: after frame N)
+  --bot                an autopilot presses start and steers
+  --size WxH           window size in pixels (default 540x960)
+  --mute               master volume 0
+  --procedure NAME     start in the named procedure instead of the launch procedure
+  --scene render-test  show the renderer's test scene instead of the game
+  --bench-render       draw the benchmark scene and print frames per second";
+
+    /// <summary>Parses the arguments; on a bad option returns null and says why.</summary>
+    public static Options Parse(string[] args, out string error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            bool flag = a == "--help" || a == "-h" || a == "--bot" || a == "--mute" || a == "--bench-render";
+            string v = null;
+            if (!flag)
+            {
+                if (!a.StartsWith("--") || !Known(a)) { error = "unknown option '" + a + "'"; return null; }
+                if (i + 1 >= args.Length) { error = "option " + a + " needs a value"; return null; }
+                v = args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.help = true; break;
+                case "--bot": o.bot = true; break;
+                case "--mute": o.mute = true; break;
+                case "--bench-render": o.benchRender = true; break;
+                case "--data-dir": o.dataDir = v; break;
+                case "--screenshot": o.screenshot = v; break;
+                case "--procedure": o.procedure = v; break;
+                case "--scene": o.scene = v; break;
+                case "--level": if (!PositiveInt(v, a, out o.level, ref error)) return null; break;
+                case "--frames": if (!PositiveInt(v, a, out o.frames, ref error)) return null; break;
+                case "--seed":
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)) { error = "--seed needs a whole number, got '" + v + "'"; return null; }
+                    o.seed = s;
+                    break;
+                case "--size":
+                    if (!ParseSize(v, out o.width, out o.height)) { error = "--size needs WxH with sides from 64 to 8192, got '" + v + "'"; return null; }
+                    break;
+            }
+        }
+        if (o.scene != null && o.scene != "render-test") { error = "unknown scene '" + o.scene + "' (known: render-test)"; return null; }
+        if (o.dataDir != null && o.dataDir.Trim().Length == 0) { error = "--data-dir needs a folder"; return null; }
+        return o;
+    }
+
+    static bool Known(string a) => a is "--data-dir" or "--level" or "--seed" or "--frames" or "--screenshot" or "--size" or "--procedure" or "--scene";
+
+    static bool PositiveInt(string v, string option, out int value, ref string error)
+    {
+        value = 0;
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < 1)
+        {
+            error = option + " needs a whole number of at least 1, got '" + v + "'";
+            return false;
+        }
+        return true;
+    }
+
+    public static bool ParseSize(string v, out int w, out int h)
+    {
+        w = h = 0;
+        int x = v.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        if (!int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)) return false;
+        if (!int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)) return false;
+        return w >= 64 && h >= 64 && w <= 8192 && h <= 8192;
+    }
+}

@@ -1,0 +1,395 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Rendering;
+using Raylib_cs;
+using GColor = TubeRacer.Platform.Engine.Color;
+using GMesh = TubeRacer.Platform.Rendering.Mesh;
+using GMaterial = TubeRacer.Platform.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace TubeRacer.Desktop;
+
+/// <summary>Draws the scene graph for every enabled camera: sky, opaque meshes, then transparent meshes,
+/// trails and particles back to front, with one directional light, ambient light and linear fog.
+/// The game's left-handed world is mirrored in z at this boundary only.</summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly GpuCache gpu;
+    readonly EffectDrawer effects;
+    Shader shader;
+    RlMaterial material;
+    int locBaseColor, locBlend, locLit, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogOn, locGrey, locUv;
+
+    // per-frame work lists, reused
+    Camera[] cameras = new Camera[8];
+    DrawItem[] transparent = new DrawItem[256];
+    int transparentCount;
+    static readonly DrawItemFarFirst farFirst = new DrawItemFarFirst();
+
+    readonly GMesh skySphere;
+    GColor skyGradientFor = new GColor(-1, -1, -1, -1);
+
+    public int DrawCalls { get; private set; }
+    public int TrianglesDrawn { get; private set; }
+
+    struct DrawItem
+    {
+        public Renderer renderer;
+        public float distance;
+    }
+
+    sealed class DrawItemFarFirst : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = b.distance.CompareTo(a.distance);
+            return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
+        }
+    }
+
+    public SceneRenderer(GpuCache gpu)
+    {
+        this.gpu = gpu;
+        effects = new EffectDrawer(gpu);
+        shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        locBaseColor = Raylib.GetShaderLocation(shader, "baseColor");
+        locBlend = Raylib.GetShaderLocation(shader, "blend");
+        locLit = Raylib.GetShaderLocation(shader, "lit");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        locGrey = Raylib.GetShaderLocation(shader, "grey");
+        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        skySphere = BuildSkySphere(32, 16);
+    }
+
+    /// <summary>Draws every enabled camera, lowest depth first (render-texture cameras included).</summary>
+    public void Render(int screenWidth, int screenHeight)
+    {
+        DrawCalls = 0; TrianglesDrawn = 0;
+        int n = 0;
+        var all = Camera.All;
+        if (cameras.Length < all.Count) cameras = new Camera[all.Count * 2];
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.isActiveAndEnabled) continue;
+            // insertion by depth keeps equal depths in enable order
+            int j = n++;
+            while (j > 0 && cameras[j - 1].depth > c.depth) { cameras[j] = cameras[j - 1]; j--; }
+            cameras[j] = c;
+        }
+        // cameras that draw into textures first, so the screen cameras and the UI can show them
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < n; i++)
+            {
+                var c = cameras[i];
+                if ((c.targetTexture != null) != (pass == 0)) continue;
+                if (c.targetTexture != null)
+                {
+                    var rt = gpu.Get(c.targetTexture);
+                    Raylib.BeginTextureMode(rt);
+                    DrawCamera(c, rt.Texture.Width, rt.Texture.Height);
+                    Raylib.EndTextureMode();
+                }
+                else DrawCamera(c, screenWidth, screenHeight);
+            }
+        Array.Clear(cameras, 0, n);
+    }
+
+    void DrawCamera(Camera cam, int width, int height)
+    {
+        var ct = cam.transform;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRl(RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor));
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                // glClear honours the colour mask: this clears depth only
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        Vector3 pos = ct.position, fwd = ct.forward, up = ct.up;
+        var rc = new Camera3D
+        {
+            Position = Mirror(pos),
+            Target = Mirror(pos + fwd),
+            Up = Mirror(up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        float near = Math.Max(0.01f, cam.nearClipPlane), far = Math.Max(near + 0.1f, cam.farClipPlane);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(rc);
+
+        SetFrameUniforms(pos);
+        var frustum = new Frustum(cam, width, height);
+
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(pos, far);
+
+        // opaque first, in list order; transparent ones wait to be sorted
+        transparentCount = 0;
+        int mask = cam.cullingMask;
+        var list = Renderer.All;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.isActiveAndEnabled) continue;
+            if ((mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if (r is MeshRenderer mr)
+            {
+                var mesh = mr.filter?.sharedMesh;
+                if (mesh == null || mesh.vertexCount == 0) continue;
+                var b = mr.bounds;
+                if (!frustum.Visible(b)) continue;
+                var mat = mr.sharedMaterial;
+                if (IsTransparent(mr, mat)) Queue(r, b.center, pos);
+                else DrawMeshRenderer(mr, mesh, mat);
+            }
+            else if (r is TrailRenderer || r is LineRenderer)
+            {
+                var b = r.bounds;
+                if (frustum.Visible(b)) Queue(r, b.center, pos);
+            }
+        }
+        effects.QueueParticles(this, mask, pos, frustum);
+
+        if (transparentCount > 0)
+        {
+            Array.Sort(transparent, 0, transparentCount, farFirst);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparentCount; i++) DrawTransparent(transparent[i].renderer, pos, fwd);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+            Array.Clear(transparent, 0, transparentCount);
+        }
+        effects.DrawParticles(cam, pos, mask);
+        Raylib.EndMode3D();
+    }
+
+    internal void Queue(Renderer r, Vector3 center, Vector3 eye)
+    {
+        if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+        transparent[transparentCount++] = new DrawItem { renderer = r, distance = Vector3.DistanceSquared(center, eye) };
+    }
+
+    void DrawTransparent(Renderer r, Vector3 eye, Vector3 fwd)
+    {
+        if (r is MeshRenderer mr)
+        {
+            var mat = mr.sharedMaterial;
+            Raylib.BeginBlendMode(mat != null && mat.shader == "Additive" ? BlendMode.Additive : BlendMode.Alpha);
+            DrawMeshRenderer(mr, mr.filter.sharedMesh, mat);
+            Raylib.EndBlendMode();
+        }
+        else effects.DrawRibbon(r, eye);
+    }
+
+    void SetFrameUniforms(Vector3 eye)
+    {
+        Light light = null;
+        var lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
+            if (light == null || l.name == "Directional Light") light = l;
+        }
+        Vector3 dir; Vector3 lc;
+        if (light != null) { dir = light.transform.forward; lc = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity; }
+        else { dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)); lc = new Vector3(0.7f); }
+        var amb = RenderSettings.ambientLight;
+        SetVec3(locLightDir, Mirror(Vector3.Normalize(dir)));
+        SetVec3(locLightColor, lc);
+        SetVec3(locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        SetVec3(locViewPos, Mirror(eye));
+        var fc = RenderSettings.fogColor;
+        fogColorNow = new Vector4(fc.r, fc.g, fc.b, 1f);
+        Raylib.SetShaderValue(shader, locFogColor, fogColorNow, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locFogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
+        fogEnabled = RenderSettings.fog;
+        effects.SetFog(fogEnabled, fc, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+    }
+
+    Vector4 fogColorNow;
+    bool fogEnabled;
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    void SetFloat(int loc, float v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+
+    static bool IsTransparent(Renderer r, GMaterial mat)
+    {
+        if (mat != null && mat.transparent) return true;
+        return Looks.Alpha(r, mat) < 0.999f;
+    }
+
+    void DrawMeshRenderer(MeshRenderer mr, GMesh mesh, GMaterial mat)
+    {
+        var parts = gpu.Get(mesh);
+        if (parts.Length == 0) return;
+        var look = Looks.Of(mr, mat);
+        bool additive = mat != null && mat.shader == "Additive";
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(look.texture);
+        Raylib.SetShaderValue(shader, locBaseColor, look.color, ShaderUniformDataType.Vec4);
+        SetFloat(locBlend, look.blend);
+        SetFloat(locLit, look.lit ? 1f : 0f);
+        SetFloat(locGrey, look.grey ? 1f : 0f);
+        SetFloat(locFogOn, fogEnabled && look.fog ? 1f : 0f);
+        Raylib.SetShaderValue(shader, locUv, look.uv, ShaderUniformDataType.Vec4);
+        // additive colours fade to nothing in fog rather than to the fog colour
+        if (additive) Raylib.SetShaderValue(shader, locFogColor, Vector4.Zero, ShaderUniformDataType.Vec4);
+        var m = ToRaylib(mr.transform.localToWorldMatrix);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Raylib.DrawMesh(parts[i], material, m);
+            DrawCalls++;
+            TrianglesDrawn += parts[i].TriangleCount;
+        }
+        if (additive) Raylib.SetShaderValue(shader, locFogColor, fogColorNow, ShaderUniformDataType.Vec4);
+    }
+
+    void DrawSky(Vector3 eye, float far)
+    {
+        var sky = RenderSettings.skybox;
+        var tex = sky?.mainTexture;
+        if (tex == null)
+        {
+            var fc = RenderSettings.fogColor;
+            if (fc != skyGradientFor) { PaintGradient(skySphere, fc); skyGradientFor = fc; }
+        }
+        else if (skyGradientFor.a >= 0f) { PaintGradient(skySphere, GColor.white, plain: true); skyGradientFor = new GColor(-1, -1, -1, -1); }
+        var parts = gpu.Get(skySphere);
+        var col = sky != null ? sky.color : GColor.white;
+        if (sky != null && sky.TryGetColor("_Tint", out var tint)) col *= tint;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(tex);
+        Raylib.SetShaderValue(shader, locBaseColor, new Vector4(col.r, col.g, col.b, 1f), ShaderUniformDataType.Vec4);
+        SetFloat(locBlend, 0f); SetFloat(locLit, 0f); SetFloat(locGrey, 0f); SetFloat(locFogOn, 0f);
+        Raylib.SetShaderValue(shader, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        float radius = far * 0.9f;
+        var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < parts.Length; i++) { Raylib.DrawMesh(parts[i], material, ToRaylib(world)); DrawCalls++; }
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A unit sphere seen from inside, with equirectangular uv (u around, v from the bottom pole).</summary>
+    static GMesh BuildSkySphere(int seg, int rings)
+    {
+        var v = new Vector3[(seg + 1) * (rings + 1)];
+        var uv = new Vector2[v.Length];
+        var n = new Vector3[v.Length];
+        for (int r = 0; r <= rings; r++)
+        {
+            float lat = -MathF.PI / 2 + MathF.PI * r / rings;
+            for (int s = 0; s <= seg; s++)
+            {
+                float lon = 2 * MathF.PI * s / seg;
+                int i = r * (seg + 1) + s;
+                v[i] = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
+                n[i] = -v[i];
+                uv[i] = new Vector2((float)s / seg, (float)r / rings);
+            }
+        }
+        var t = new int[seg * rings * 6];
+        int k = 0;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < seg; s++)
+            {
+                int a = r * (seg + 1) + s, b = a + 1, c = a + seg + 1, d = c + 1;
+                // clockwise as seen from the centre (the game's front faces)
+                t[k++] = a; t[k++] = b; t[k++] = c;
+                t[k++] = b; t[k++] = d; t[k++] = c;
+            }
+        var m = new GMesh { name = "sky", vertices = v, normals = n, uv = uv, triangles = t };
+        m.colors = new GColor[v.Length];
+        return m;
+    }
+
+    /// <summary>Vertex colours of the sky without a texture: fog colour at the horizon, deep blue above.</summary>
+    static void PaintGradient(GMesh sky, GColor horizon, bool plain = false)
+    {
+        var v = sky.vertices; var c = sky.colors;
+        var zenith = new GColor(0.18f, 0.38f, 0.78f, 1f);
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (plain) { c[i] = GColor.white; continue; }
+            float h = Math.Clamp(v[i].Y, 0f, 1f);
+            c[i] = GColor.Lerp(horizon, zenith, MathF.Pow(h, 0.6f));
+        }
+        sky.MarkChanged();
+    }
+
+    internal static Vector3 Mirror(Vector3 v) => new Vector3(v.X, v.Y, -v.Z);
+
+    /// <summary>The game's row-vector left-handed matrix as raylib's column-vector right-handed one:
+    /// transpose, then mirror z on both sides (S·Mᵀ·S).</summary>
+    internal static Matrix4x4 ToRaylib(in Matrix4x4 m)
+    {
+        var t = Matrix4x4.Transpose(m);
+        t.M13 = -t.M13; t.M23 = -t.M23; t.M43 = -t.M43;
+        t.M31 = -t.M31; t.M32 = -t.M32; t.M34 = -t.M34;
+        return t;
+    }
+
+    internal static RlColor ToRl(GColor c) => new RlColor(B(c.r), B(c.g), B(c.b), B(c.a));
+    static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        material.Shader = default;
+        Raylib.UnloadShader(shader);
+    }
+}
+
+/// <summary>Camera frustum in the game's space for culling by bounding spheres.</summary>
+readonly struct Frustum
+{
+    readonly Matrix4x4 worldToCamera;
+    readonly float near, far, tanX, tanY, invX, invY, halfW, halfH;
+    readonly bool ortho;
+
+    public Frustum(Camera cam, int width, int height)
+    {
+        worldToCamera = cam.transform.worldToLocalMatrix;
+        near = cam.nearClipPlane; far = cam.farClipPlane;
+        float aspect = height > 0 ? (float)width / height : 1f;
+        ortho = cam.orthographic;
+        halfH = cam.orthographicSize; halfW = halfH * aspect;
+        tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        tanX = tanY * aspect;
+        invX = 1f / MathF.Sqrt(1 + tanX * tanX);
+        invY = 1f / MathF.Sqrt(1 + tanY * tanY);
+    }
+
+    public bool Visible(in Bounds b)
+    {
+        var p = Vector3.Transform(b.center, worldToCamera);
+        float r = b.extents.Length();
+        if (p.Z + r < near || p.Z - r > far) return false;
+        if (ortho) return MathF.Abs(p.X) - r <= halfW && MathF.Abs(p.Y) - r <= halfH;
+        if ((MathF.Abs(p.X) - p.Z * tanX) * invX > r) return false;
+        if ((MathF.Abs(p.Y) - p.Z * tanY) * invY > r) return false;
+        return true;
+    }
+}

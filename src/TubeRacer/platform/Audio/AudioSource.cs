@@ -1,0 +1,112 @@
+namespace TubeRacer.Platform.Audio;
+
+/// <summary>Plays one clip at a time (plus any number of one-shots), not positioned in space.</summary>
+public sealed class AudioSource : Behaviour
+{
+    AudioClip _clip;
+    float _volume = 1f, _pitch = 1f;
+    bool _loop, _mute;
+    int voice;
+    List<int> oneShots = new List<int>(2);
+
+    public bool playOnAwake;
+    /// <summary>Kept for the game's settings; sources are never positioned in space here.</summary>
+    public float spatialBlend;
+
+    public AudioClip clip
+    {
+        get => _clip;
+        set { if (_clip == value) return; Stop(); _clip = value; }
+    }
+
+    public float volume
+    {
+        get => _volume;
+        set { _volume = Mathf.Clamp01(value); if (voice != 0) AudioSystem.backend.SetVolume(voice, EffectiveVolume(1f)); }
+    }
+
+    public float pitch
+    {
+        get => _pitch;
+        set { _pitch = value; if (voice != 0) AudioSystem.backend.SetPitch(voice, value); }
+    }
+
+    public bool loop
+    {
+        get => _loop;
+        set { _loop = value; if (voice != 0) AudioSystem.backend.SetLoop(voice, value); }
+    }
+
+    public bool mute
+    {
+        get => _mute;
+        set { _mute = value; if (voice != 0) AudioSystem.backend.SetVolume(voice, EffectiveVolume(1f)); }
+    }
+
+    public bool isPlaying => voice != 0 && AudioSystem.backend.IsPlaying(voice);
+
+    float EffectiveVolume(float scale) => _mute ? 0f : _volume * scale;
+
+    /// <summary>Plays the clip from the start (stopping this source's previous play).</summary>
+    public void Play()
+    {
+        if (voice != 0) { AudioSystem.backend.Stop(voice); voice = 0; }
+        if (_clip == null || !isActiveAndEnabled) return;
+        voice = AudioSystem.backend.Play(_clip, EffectiveVolume(1f), _pitch, _loop);
+    }
+
+    public void Stop()
+    {
+        if (voice != 0) { AudioSystem.backend.Stop(voice); voice = 0; }
+    }
+
+    /// <summary>Plays a clip over whatever this source is playing, at volume × scale.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null || !isActiveAndEnabled) return;
+        var b = AudioSystem.backend;
+        for (int i = oneShots.Count - 1; i >= 0; i--) if (!b.IsPlaying(oneShots[i])) oneShots.RemoveAt(i);
+        int v = b.Play(oneShot, EffectiveVolume(volumeScale), _pitch, false);
+        if (v != 0) oneShots.Add(v);
+    }
+
+    protected override void OnEnable() { if (playOnAwake) Play(); }
+
+    protected override void OnDisable()
+    {
+        Stop();
+        for (int i = 0; i < oneShots.Count; i++) AudioSystem.backend.Stop(oneShots[i]);
+        oneShots.Clear();
+    }
+
+    protected internal override void OnCloned()
+    {
+        voice = 0;
+        oneShots = new List<int>(2); // the template's list must not be shared
+    }
+}
+
+/// <summary>The ear of the scene; its static volume is the master volume of everything.</summary>
+public sealed class AudioListener : Behaviour
+{
+    public static float volume
+    {
+        get => AudioSystem.backend.masterVolume;
+        set => AudioSystem.backend.masterVolume = Mathf.Clamp01(value);
+    }
+}
+
+/// <summary>Device vibration. Phones buzz; a desktop host installs a short visible or audible cue.</summary>
+public static class Vibration
+{
+    /// <summary>What one default vibration does on this host.</summary>
+    public static Action handler = () => Log.Info("vibrate");
+
+    public static int count { get; private set; }
+
+    public static void Vibrate()
+    {
+        count++;
+        handler?.Invoke();
+    }
+}

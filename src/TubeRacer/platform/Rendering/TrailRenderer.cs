@@ -1,0 +1,132 @@
+namespace TubeRacer.Platform.Rendering;
+
+/// <summary>A ribbon left behind a moving object: points recorded after the frame's movement, each living
+/// <see cref="time"/> seconds. Colour and width run from the object (0) to the oldest end (1).</summary>
+public sealed class TrailRenderer : Renderer
+{
+    public float time = 5f;
+    public float startWidth = 1f, endWidth;
+    public float widthMultiplier = 1f;
+    /// <summary>A new point is kept once the object has moved this far from the last one.</summary>
+    public float minVertexDistance = 0.1f;
+    public bool emitting = true;
+    public Gradient colorGradient = new Gradient();
+
+    Vector3[] points = new Vector3[32];
+    float[] births = new float[32];
+    int count;
+    Bounds _bounds;
+
+    public Color startColor
+    {
+        get => colorGradient.Evaluate(0f);
+        set => colorGradient.SetStartEnd(value, colorGradient.Evaluate(1f));
+    }
+
+    public Color endColor
+    {
+        get => colorGradient.Evaluate(1f);
+        set => colorGradient.SetStartEnd(colorGradient.Evaluate(0f), value);
+    }
+
+    /// <summary>Recorded points, oldest first; the object's current position is drawn after them.</summary>
+    public int positionCount => count;
+    public Vector3 GetPosition(int i) => points[i];
+    /// <summary>0 for a point laid now, 1 for one about to expire.</summary>
+    public float GetPointAge01(int i) => time > 0f ? Mathf.Clamp01((Time.time - births[i]) / time) : 1f;
+
+    public void Clear() { count = 0; _bounds = new Bounds(transform.position, Vector3.Zero); }
+
+    public void AddPosition(Vector3 p)
+    {
+        if (count == points.Length)
+        {
+            Array.Resize(ref points, points.Length * 2);
+            Array.Resize(ref births, births.Length * 2);
+        }
+        points[count] = p; births[count] = Time.time; count++;
+    }
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        var g = new Gradient(); g.SetKeys(colorGradient.colorKeys, colorGradient.alphaKeys); colorGradient = g;
+        points = new Vector3[32]; births = new float[32]; count = 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        // drop expired points from the old end
+        float now = Time.time;
+        int drop = 0;
+        while (drop < count && now - births[drop] > time) drop++;
+        if (drop > 0)
+        {
+            Array.Copy(points, drop, points, 0, count - drop);
+            Array.Copy(births, drop, births, 0, count - drop);
+            count -= drop;
+        }
+        var p = transform.position;
+        if (emitting && (count == 0 || Vector3.DistanceSquared(points[count - 1], p) >= minVertexDistance * minVertexDistance))
+            AddPosition(p);
+        UpdateBounds(p);
+    }
+
+    void UpdateBounds(Vector3 head)
+    {
+        Vector3 mn = head, mx = head;
+        for (int i = 0; i < count; i++) { mn = Vector3.Min(mn, points[i]); mx = Vector3.Max(mx, points[i]); }
+        var b = Bounds.FromMinMax(mn, mx);
+        b.Expand(Math.Max(startWidth, endWidth) * widthMultiplier);
+        _bounds = b;
+    }
+
+    public override Bounds bounds => _bounds;
+}
+
+/// <summary>A ribbon through given points (world space by default).</summary>
+public sealed class LineRenderer : Renderer
+{
+    Vector3[] _positions = Array.Empty<Vector3>();
+    public bool useWorldSpace = true;
+    public bool loop;
+    public float startWidth = 0.1f, endWidth = 0.1f;
+    public float widthMultiplier = 1f;
+    public Gradient colorGradient = new Gradient();
+
+    public int positionCount
+    {
+        get => _positions.Length;
+        set { if (value < 0) value = 0; if (value != _positions.Length) Array.Resize(ref _positions, value); }
+    }
+
+    public Color startColor { get => colorGradient.Evaluate(0f); set => colorGradient.SetStartEnd(value, colorGradient.Evaluate(1f)); }
+    public Color endColor { get => colorGradient.Evaluate(1f); set => colorGradient.SetStartEnd(colorGradient.Evaluate(0f), value); }
+
+    public void SetPosition(int i, Vector3 p) { if ((uint)i < (uint)_positions.Length) _positions[i] = p; }
+    public Vector3 GetPosition(int i) => _positions[i];
+    public void SetPositions(Vector3[] ps) { _positions = ps == null ? Array.Empty<Vector3>() : (Vector3[])ps.Clone(); }
+
+    /// <summary>A point in world space.</summary>
+    public Vector3 GetWorldPosition(int i) => useWorldSpace ? _positions[i] : transform.TransformPoint(_positions[i]);
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        _positions = (Vector3[])_positions.Clone();
+        var g = new Gradient(); g.SetKeys(colorGradient.colorKeys, colorGradient.alphaKeys); colorGradient = g;
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            if (_positions.Length == 0) return new Bounds(transform.position, Vector3.Zero);
+            Vector3 mn = GetWorldPosition(0), mx = mn;
+            for (int i = 1; i < _positions.Length; i++) { var p = GetWorldPosition(i); mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+            var b = Bounds.FromMinMax(mn, mx);
+            b.Expand(Math.Max(startWidth, endWidth) * widthMultiplier);
+            return b;
+        }
+    }
+}
