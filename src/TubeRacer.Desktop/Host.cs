@@ -47,7 +47,7 @@ sealed class Host
         Screen.height = Raylib.GetScreenHeight();
 
         audio = new RaylibAudio { muted = o.mute };
-        AudioSystem.backend = audio;
+        AudioBackend.Current = audio;
         Vibration.handler = () => { Log.Info("vibrate"); vibrateUntil = Time.unscaledTime + 0.15f; };
         Application.Minimize = Raylib.MinimizeWindow;
         bool scripted = o.frames > 0 || o.bot || o.benchRender;
@@ -71,7 +71,7 @@ sealed class Host
             scene.Dispose();
             gpu.Dispose();
             audio.Dispose();
-            AudioSystem.backend = null;
+            AudioBackend.Current = null;
             Raylib.CloseWindow();
         }
         return exit;
@@ -91,7 +91,7 @@ sealed class Host
             if (f != focus) { focus = f; Engine.SetFocus(f); }
             FeedInput();
             Engine.Step(dt);
-            audio.Update();
+            audio.Update(dt);
 
             frame++;
             bool last = frames > 0 && frame >= frames;

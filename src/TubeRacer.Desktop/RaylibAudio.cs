@@ -12,6 +12,7 @@ namespace TubeRacer.Desktop;
 sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     sealed class Decoded { public Sound sound; public bool ok; }
+    readonly Dictionary<string, Decoded> decoded = new Dictionary<string, Decoded>();
     struct Voice { public Sound alias; public bool loop; public float volume; public Decoded owner; }
 
     readonly Dictionary<int, Voice> voices = new Dictionary<int, Voice>();
@@ -38,30 +39,31 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
     }
     bool _muted;
 
-    public float masterVolume
+    public float MasterVolume
     {
         get => master;
         set { master = Math.Clamp(value, 0f, 1f); if (available) Raylib.SetMasterVolume(_muted ? 0f : master); }
     }
 
-    public bool Load(AudioClip clip)
+    /// <summary>The clip decoded once per file; null when it cannot be loaded.</summary>
+    Decoded Load(AudioClip clip)
     {
-        if (clip == null) return false;
-        if (clip.backendData is Decoded d) return d.ok;
-        d = new Decoded();
-        clip.backendData = d;
-        if (!available) return false;
-        string path = FindFile(clip.assetPath);
+        if (clip == null || !available) return null;
+        string path = File.Exists(clip.filePath ?? "") ? clip.filePath : FindFile(clip.assetPath);
         if (path == null)
         {
             if (reported.Add(clip.assetPath ?? "")) Log.Error("sound file not found: " + clip.assetPath);
-            return false;
+            return null;
         }
-        d.sound = Raylib.LoadSound(path);
-        d.ok = Raylib.IsSoundValid(d.sound);
-        if (d.ok && d.sound.FrameCount > 0) clip.length = (float)d.sound.FrameCount / Math.Max(1u, d.sound.Stream.SampleRate);
-        else if (reported.Add(path)) Log.Error("sound file cannot be decoded: " + clip.assetPath);
-        return d.ok;
+        if (!decoded.TryGetValue(path, out var d))
+        {
+            d = new Decoded { sound = Raylib.LoadSound(path) };
+            d.ok = Raylib.IsSoundValid(d.sound);
+            if (!d.ok) Log.Error("sound file cannot be decoded: " + path);
+            decoded[path] = d;
+        }
+        if (d.ok && clip.length <= 0f && d.sound.FrameCount > 0) clip.length = (float)d.sound.FrameCount / Math.Max(1u, d.sound.Stream.SampleRate);
+        return d.ok ? d : null;
     }
 
     /// <summary>The clip's file on disk: the path as named, or the same name with ".wav".</summary>
@@ -75,8 +77,8 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        if (!Load(clip)) return 0;
-        var d = (Decoded)clip.backendData;
+        var d = Load(clip);
+        if (d == null) return -1;
         var alias = Raylib.LoadSoundAlias(d.sound);
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(alias, pitch <= 0f ? 1f : pitch);
@@ -108,23 +110,7 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
         if (voices.TryGetValue(voice, out var v)) Raylib.SetSoundPitch(v.alias, pitch <= 0f ? 1f : pitch);
     }
 
-    public void SetLoop(int voice, bool loop)
-    {
-        if (voices.TryGetValue(voice, out var v)) { v.loop = loop; voices[voice] = v; }
-    }
-
-    public void Unload(AudioClip clip)
-    {
-        if (clip?.backendData is not Decoded d) return;
-        // voices of this clip share its samples: end them first
-        finished.Clear();
-        foreach (var kv in voices) if (kv.Value.owner == d) finished.Add(kv.Key);
-        for (int i = 0; i < finished.Count; i++) Stop(finished[i]);
-        if (d.ok) Raylib.UnloadSound(d.sound);
-        clip.backendData = null;
-    }
-
-    public void Update()
+    public void Update(float unscaledDeltaTime)
     {
         if (voices.Count == 0) return;
         finished.Clear();
@@ -142,6 +128,8 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
         finished.Clear();
         foreach (var k in voices.Keys) finished.Add(k);
         foreach (var k in finished) Stop(k);
+        foreach (var d in decoded.Values) if (d.ok) Raylib.UnloadSound(d.sound);
+        decoded.Clear();
         if (available) Raylib.CloseAudioDevice();
     }
 }

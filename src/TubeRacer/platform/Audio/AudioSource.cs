@@ -6,7 +6,7 @@ public sealed class AudioSource : Behaviour
     AudioClip _clip;
     float _volume = 1f, _pitch = 1f;
     bool _loop, _mute;
-    int voice;
+    int voice = -1;
     List<int> oneShots = new List<int>(2);
 
     public bool playOnAwake;
@@ -22,52 +22,53 @@ public sealed class AudioSource : Behaviour
     public float volume
     {
         get => _volume;
-        set { _volume = Mathf.Clamp01(value); if (voice != 0) AudioSystem.backend.SetVolume(voice, EffectiveVolume(1f)); }
+        set { _volume = Mathf.Clamp01(value); if (voice >= 0) AudioBackend.Current.SetVolume(voice, EffectiveVolume(1f)); }
     }
 
     public float pitch
     {
         get => _pitch;
-        set { _pitch = value; if (voice != 0) AudioSystem.backend.SetPitch(voice, value); }
+        set { _pitch = value; if (voice >= 0) AudioBackend.Current.SetPitch(voice, value); }
     }
 
+    /// <summary>Takes effect at the next Play.</summary>
     public bool loop
     {
         get => _loop;
-        set { _loop = value; if (voice != 0) AudioSystem.backend.SetLoop(voice, value); }
+        set => _loop = value;
     }
 
     public bool mute
     {
         get => _mute;
-        set { _mute = value; if (voice != 0) AudioSystem.backend.SetVolume(voice, EffectiveVolume(1f)); }
+        set { _mute = value; if (voice >= 0) AudioBackend.Current.SetVolume(voice, EffectiveVolume(1f)); }
     }
 
-    public bool isPlaying => voice != 0 && AudioSystem.backend.IsPlaying(voice);
+    public bool isPlaying => voice >= 0 && AudioBackend.Current.IsPlaying(voice);
 
     float EffectiveVolume(float scale) => _mute ? 0f : _volume * scale;
 
     /// <summary>Plays the clip from the start (stopping this source's previous play).</summary>
     public void Play()
     {
-        if (voice != 0) { AudioSystem.backend.Stop(voice); voice = 0; }
+        if (voice >= 0) { AudioBackend.Current.Stop(voice); voice = -1; }
         if (_clip == null || !isActiveAndEnabled) return;
-        voice = AudioSystem.backend.Play(_clip, EffectiveVolume(1f), _pitch, _loop);
+        voice = AudioBackend.Current.Play(_clip, EffectiveVolume(1f), _pitch, _loop);
     }
 
     public void Stop()
     {
-        if (voice != 0) { AudioSystem.backend.Stop(voice); voice = 0; }
+        if (voice >= 0) { AudioBackend.Current.Stop(voice); voice = -1; }
     }
 
     /// <summary>Plays a clip over whatever this source is playing, at volume × scale.</summary>
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !isActiveAndEnabled) return;
-        var b = AudioSystem.backend;
+        var b = AudioBackend.Current;
         for (int i = oneShots.Count - 1; i >= 0; i--) if (!b.IsPlaying(oneShots[i])) oneShots.RemoveAt(i);
         int v = b.Play(oneShot, EffectiveVolume(volumeScale), _pitch, false);
-        if (v != 0) oneShots.Add(v);
+        if (v >= 0) oneShots.Add(v);
     }
 
     protected override void OnEnable() { if (playOnAwake) Play(); }
@@ -75,13 +76,13 @@ public sealed class AudioSource : Behaviour
     protected override void OnDisable()
     {
         Stop();
-        for (int i = 0; i < oneShots.Count; i++) AudioSystem.backend.Stop(oneShots[i]);
+        for (int i = 0; i < oneShots.Count; i++) AudioBackend.Current.Stop(oneShots[i]);
         oneShots.Clear();
     }
 
     protected internal override void OnCloned()
     {
-        voice = 0;
+        voice = -1;
         oneShots = new List<int>(2); // the template's list must not be shared
     }
 }
@@ -91,8 +92,8 @@ public sealed class AudioListener : Behaviour
 {
     public static float volume
     {
-        get => AudioSystem.backend.masterVolume;
-        set => AudioSystem.backend.masterVolume = Mathf.Clamp01(value);
+        get => AudioBackend.Current.MasterVolume;
+        set => AudioBackend.Current.MasterVolume = Mathf.Clamp01(value);
     }
 }
 

@@ -1,0 +1,90 @@
+using System.IO;
+
+namespace TubeRacer.Tests.Desktop;
+
+/// <summary>The window executable as a user runs it: command line, data folder, and what it draws.</summary>
+public class DesktopHostTests
+{
+    static string TempDir()
+    {
+        string d = Path.Combine(Path.GetTempPath(), "tuberacer-desktop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    // these need no window, only the executable, which is always built with the tests
+    static void RequireExecutable() => Assert.True(DesktopProcess.Executable != null, "the desktop executable is not built");
+
+    [WindowTheory]
+    [InlineData(null, 540, 960)]
+    [InlineData("300x500", 300, 500)]
+    public void RenderTestScreenshotShowsAPicture(string size, int width, int height)
+    {
+        string dir = TempDir();
+        string shot = Path.Combine(dir, "shots", "render-test.png");
+        var args = new List<string> { "--scene", "render-test", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--mute" };
+        if (size != null) { args.Add("--size"); args.Add(size); }
+        var r = DesktopProcess.Run(true, args.ToArray());
+        Assert.True(r.exitCode == 0, "exit " + r.exitCode + ": " + r.stderr);
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var png = Png.Read(shot);
+        Assert.Equal((width, height), (png.width, png.height));
+        var counts = new Dictionary<uint, int>();
+        for (int y = 0; y < png.height; y++)
+            for (int x = 0; x < png.width; x++)
+            {
+                uint p = png.Pixel(x, y);
+                counts[p] = counts.TryGetValue(p, out int c) ? c + 1 : 1;
+            }
+        int most = 0;
+        foreach (var c in counts.Values) most = Math.Max(most, c);
+        // a blank or cleared-only frame is one colour; a drawn scene has lit, textured, fogged shades
+        Assert.True(most < png.width * png.height * 0.5, "one colour covers " + most + " of " + png.width * png.height + " pixels");
+        Assert.True(counts.Count > 500, "only " + counts.Count + " distinct colours");
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "unknown option '--frobnicate'")]
+    [InlineData("--frames", "option --frames needs a value")]
+    [InlineData("--frames|0", "--frames needs a whole number of at least 1")]
+    [InlineData("--frames|ten", "--frames needs a whole number of at least 1")]
+    [InlineData("--level|-3", "--level needs a whole number of at least 1")]
+    [InlineData("--seed|x1", "--seed needs a whole number")]
+    [InlineData("--size|540", "--size needs WxH")]
+    [InlineData("--size|10x10", "--size needs WxH")]
+    [InlineData("--scene|nowhere", "unknown scene 'nowhere'")]
+    [InlineData("stray", "unknown option 'stray'")]
+    public void BadOptionsPrintUsageAndFail(string args, string why)
+    {
+        RequireExecutable();
+        var r = DesktopProcess.Run(false, args.Split('|'));
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains(why, r.stderr);
+        Assert.Contains("usage:", r.stderr);
+    }
+
+    [Fact]
+    public void HelpListsEveryOption()
+    {
+        RequireExecutable();
+        var r = DesktopProcess.Run(false, "--help");
+        Assert.Equal(0, r.exitCode);
+        foreach (var opt in new[] { "--data-dir", "--level", "--seed", "--frames", "--screenshot", "--bot", "--size", "--mute", "--procedure", "--scene" })
+            Assert.Contains(opt, r.stdout);
+    }
+
+    [Fact]
+    public void UnusableDataFolderIsOneClearLine()
+    {
+        RequireExecutable();
+        string dir = TempDir();
+        string file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var r = DesktopProcess.Run(false, "--data-dir", Path.Combine(file, "data"), "--frames", "1");
+        Assert.Equal(3, r.exitCode);
+        var lines = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("data folder", lines[0]);
+    }
+}
