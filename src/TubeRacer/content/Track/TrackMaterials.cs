@@ -1,0 +1,86 @@
+namespace TubeRacer.Content;
+
+/// <summary>Materials shared by every track part copy. The level's looks replace the track and block
+/// textures at run time; the procedural ones here keep an unstyled track readable.</summary>
+public static class TrackMaterials
+{
+    static Material trackSurface, accelerationSurface, block, breakable, shieldOnly, mover, speedUp, slowDown;
+    static Material coin, magnet, shield, key, ring;
+
+    public static Material TrackSurface => trackSurface ??= Lit("Track", TrackTexture(), Color.white);
+    public static Material AccelerationSurface => accelerationSurface ??= MakeAcceleration();
+    public static Material Block => block ??= Lit("Block", BlockTexture(), new Color(0.93f, 0.93f, 0.96f, 1f));
+    public static Material Breakable => breakable ??= Lit("Breakable", BlockTexture(), new Color(1f, 0.62f, 0.2f, 1f));
+    public static Material ShieldOnly => shieldOnly ??= Lit("ShieldOnly", BlockTexture(), new Color(0.55f, 0.25f, 0.85f, 1f));
+    public static Material Mover => mover ??= Lit("Mover", BlockTexture(), new Color(0.95f, 0.2f, 0.25f, 1f));
+    public static Material SpeedUp => speedUp ??= Transparent("SpeedUp", new Color(0.2f, 1f, 0.45f, 0.55f));
+    public static Material SlowDown => slowDown ??= Transparent("SlowDown", new Color(0.2f, 0.55f, 1f, 0.6f));
+    public static Material Coin => coin ??= Lit("Coin", null, new Color(1f, 0.82f, 0.1f, 1f));
+    public static Material Magnet => magnet ??= Lit("Magnet", null, new Color(0.9f, 0.15f, 0.2f, 1f));
+    public static Material Shield => shield ??= Lit("Shield", null, new Color(0.25f, 0.7f, 1f, 1f));
+    public static Material Key => key ??= Lit("Key", null, new Color(1f, 0.75f, 0.25f, 1f));
+    public static Material Ring => ring ??= new Material("Additive") { name = "ItemRing", color = new Color(1f, 1f, 1f, 0.8f) };
+
+    static Material Lit(string name, Texture2D texture, Color color) =>
+        new Material("Lit") { name = name, mainTexture = texture, color = color };
+
+    static Material Transparent(string name, Color color) => new Material("Transparent") { name = name, color = color };
+
+    static Material MakeAcceleration()
+    {
+        var m = new Material("Unlit") { name = "AccelerationTrack", mainTexture = ChevronTexture() };
+        m.color = new Color(1f, 0.85f, 0.3f, 1f);
+        return m;
+    }
+
+    /// <summary>Light panels with darker seams: u runs round the ring, v along the track.</summary>
+    static Texture2D TrackTexture()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { name = "TrackDefault" };
+        var baseColor = new Color(0.86f, 0.89f, 0.95f, 1f);
+        var seam = new Color(0.55f, 0.6f, 0.72f, 1f);
+        var stripe = new Color(0.97f, 0.98f, 1f, 1f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var c = baseColor;
+                if (x < 2 || y < 2) c = seam;
+                else if (x > 29 && x < 34) c = stripe;
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    }
+
+    static Texture2D BlockTexture()
+    {
+        const int size = 32;
+        var t = new Texture2D(size, size) { name = "BlockDefault" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                bool edge = x < 2 || y < 2 || x > size - 3 || y > size - 3;
+                t.SetPixel(x, y, edge ? new Color(0.7f, 0.7f, 0.7f, 1f) : Color.white);
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Arrows pointing along +v (the direction of travel).</summary>
+    static Texture2D ChevronTexture()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { name = "Chevron" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = MathF.Abs(x - size * 0.5f) / (size * 0.5f);
+                float band = (y + fx * size * 0.4f) % (size * 0.5f);
+                bool arrow = band < size * 0.16f;
+                t.SetPixel(x, y, arrow ? Color.white : new Color(1f, 0.45f, 0.05f, 1f));
+            }
+        t.Apply();
+        return t;
+    }
+}
