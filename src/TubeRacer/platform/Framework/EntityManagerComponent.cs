@@ -1,0 +1,312 @@
+namespace TubeRacer.Platform.Framework;
+
+/// <summary>The entity manager: shows entities (instances of prefab templates with an <see cref="EntityLogic"/>)
+/// by id in named groups, hides them back into the group's pool and reuses pooled instances. A show always
+/// completes on a later frame with <see cref="ShowEntitySuccessEventArgs"/> or
+/// <see cref="ShowEntityFailureEventArgs"/> raised at once on the event bus.</summary>
+public sealed class EntityManagerComponent : FrameworkComponent
+{
+    sealed class Loading
+    {
+        public int id;
+        public Type logicType;
+        public string asset;
+        public EntityGroup group;
+        public object userData;
+        public float start;
+        public int frame;
+        public bool cancelled;
+        public bool fromPool;
+    }
+
+    readonly Dictionary<string, EntityGroup> groups = new Dictionary<string, EntityGroup>(StringComparer.Ordinal);
+    readonly Dictionary<int, EntityLogic> entities = new Dictionary<int, EntityLogic>();
+    readonly Dictionary<int, Loading> loading = new Dictionary<int, Loading>();
+    readonly List<Loading> poolShows = new List<Loading>();
+    readonly List<EntityLogic> updateList = new List<EntityLogic>();
+    readonly List<EntityLogic> updateBuffer = new List<EntityLogic>();
+    LoadAssetCallbacks loadCallbacks;
+
+    public override int UpdateOrder => -20;
+
+    public int EntityCount => entities.Count;
+    public int EntityGroupCount => groups.Count;
+
+    ResourceComponent Resource => FrameworkEntry.GetComponent<ResourceComponent>();
+    EventComponent Events => FrameworkEntry.GetComponent<EventComponent>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        loadCallbacks = new LoadAssetCallbacks(OnLoadSuccess, OnLoadFailure);
+    }
+
+    public bool HasEntityGroup(string name) => name != null && groups.ContainsKey(name);
+    public EntityGroup GetEntityGroup(string name) => name != null && groups.TryGetValue(name, out var g) ? g : null;
+
+    public bool AddEntityGroup(string name, int instanceCapacity = 16)
+    {
+        if (string.IsNullOrEmpty(name)) { Log.Error("Entity group name is invalid."); return false; }
+        if (groups.ContainsKey(name)) return false;
+        var root = new GameObject("Entity Group - " + name);
+        root.transform.SetParent(transform, false);
+        groups[name] = new EntityGroup(name, instanceCapacity, root.transform);
+        return true;
+    }
+
+    public bool HasEntity(int id) => entities.ContainsKey(id);
+    public bool IsLoadingEntity(int id) => loading.ContainsKey(id);
+    public EntityLogic GetEntity(int id) => entities.TryGetValue(id, out var e) ? e : null;
+
+    public void GetAllLoadedEntities(List<EntityLogic> results)
+    {
+        results.Clear();
+        foreach (var e in entities.Values) results.Add(e);
+    }
+
+    public void ShowEntity(int entityId, string entityAssetName, string entityGroupName, int priority, object userData) =>
+        ShowEntity(entityId, null, entityAssetName, entityGroupName, priority, userData);
+
+    /// <summary>Shows an entity of the given prefab path in a group. A null logic type uses the logic component
+    /// on the prefab's root; otherwise that type is found or added on the instance.</summary>
+    public void ShowEntity(int entityId, Type logicType, string entityAssetName, string entityGroupName, int priority, object userData)
+    {
+        if (string.IsNullOrEmpty(entityAssetName)) { Fail(entityId, entityAssetName, entityGroupName, "Entity asset name is invalid.", userData); return; }
+        var group = GetEntityGroup(entityGroupName);
+        if (group == null) { Fail(entityId, entityAssetName, entityGroupName, "Entity group '" + entityGroupName + "' is not exist.", userData); return; }
+        if (entities.ContainsKey(entityId) || loading.ContainsKey(entityId))
+        {
+            Log.Error("Entity id '" + entityId + "' is already exist.");
+            return;
+        }
+        if (logicType != null && !typeof(EntityLogic).IsAssignableFrom(logicType))
+        {
+            Fail(entityId, entityAssetName, entityGroupName, "Entity logic type '" + logicType.FullName + "' is not an entity logic.", userData);
+            return;
+        }
+        var l = new Loading
+        {
+            id = entityId, logicType = logicType, asset = entityAssetName, group = group, userData = userData,
+            start = Time.unscaledTime, frame = Time.frameCount,
+        };
+        loading[entityId] = l;
+        if (group.PooledCount(entityAssetName) > 0) { l.fromPool = true; poolShows.Add(l); return; }
+        var res = Resource;
+        if (res == null) { loading.Remove(entityId); Fail(entityId, entityAssetName, entityGroupName, "no resource loader", userData); return; }
+        res.LoadAsset(entityAssetName, typeof(GameObject), priority, loadCallbacks, l);
+    }
+
+    /// <summary>Hides a shown entity (back to its group's pool), or cancels one still loading.
+    /// Child entities are hidden first.</summary>
+    public void HideEntity(int entityId, object userData = null)
+    {
+        if (loading.TryGetValue(entityId, out var l))
+        {
+            l.cancelled = true;
+            loading.Remove(entityId);
+            return;
+        }
+        if (!entities.TryGetValue(entityId, out var e))
+        {
+            Log.Warning("Can not find entity '" + entityId + "'.");
+            return;
+        }
+        Hide(e, false, userData);
+    }
+
+    public void HideEntity(EntityLogic entity, object userData = null)
+    {
+        if (entity is null) { Log.Warning("Entity is invalid."); return; }
+        HideEntity(entity.Id, userData);
+    }
+
+    public void HideAllLoadedEntities()
+    {
+        var list = new List<EntityLogic>(entities.Values);
+        foreach (var e in list) if (entities.ContainsKey(e.Id)) Hide(e, false, null);
+    }
+
+    public void HideAllLoadingEntities()
+    {
+        foreach (var l in loading.Values) l.cancelled = true;
+        loading.Clear();
+    }
+
+    /// <summary>Attaches a shown entity under another (optionally under one of its transforms).</summary>
+    public void AttachEntity(int childId, int parentId, Transform parentTransform = null, object userData = null)
+    {
+        var child = GetEntity(childId);
+        var parent = GetEntity(parentId);
+        if (child == null || parent == null) { Log.Error("Can not attach entity '" + childId + "' to '" + parentId + "'."); return; }
+        if (child == parent) { Log.Error("Can not attach entity '" + childId + "' to itself."); return; }
+        if (child.ParentEntity != null) DetachEntity(childId, userData);
+        child.ParentEntity = parent;
+        parent.children.Add(child);
+        var at = parentTransform ?? parent.CachedTransform;
+        Call(child, () => child.OnAttachTo(parent, at, userData));
+        Call(parent, () => parent.OnAttached(child, at, userData));
+    }
+
+    public void DetachEntity(int childId, object userData = null)
+    {
+        var child = GetEntity(childId);
+        if (child == null || child.ParentEntity == null) return;
+        var parent = child.ParentEntity;
+        child.ParentEntity = null;
+        parent.children.Remove(child);
+        Call(child, () => child.OnDetachFrom(parent, userData));
+        Call(parent, () => parent.OnDetached(child, userData));
+    }
+
+    void OnLoadSuccess(string assetName, object asset, float duration, object userData)
+    {
+        var l = (Loading)userData;
+        var res = Resource;
+        if (l.cancelled) { res?.UnloadAsset(asset); return; }
+        loading.Remove(l.id);
+        // the template stays loaded while the manager keeps instances of it
+        var template = (GameObject)asset;
+        var instance = Object.Instantiate(template, l.group.Root);
+        instance.name = template.name;
+        var logic = LogicOf(instance, l.logicType);
+        if (logic == null)
+        {
+            Object.Destroy(instance);
+            res?.UnloadAsset(asset);
+            Fail(l.id, l.asset, l.group.Name, "Entity '" + l.asset + "' has no entity logic.", l.userData);
+            return;
+        }
+        Show(logic, l);
+    }
+
+    void OnLoadFailure(string assetName, LoadResourceStatus status, string error, object userData)
+    {
+        var l = (Loading)userData;
+        if (l.cancelled) return;
+        loading.Remove(l.id);
+        Fail(l.id, l.asset, l.group.Name, "Load entity failure, asset name '" + assetName + "', status '" + status + "', error message '" + error + "'.", l.userData);
+    }
+
+    static EntityLogic LogicOf(GameObject instance, Type logicType)
+    {
+        if (logicType == null) return instance.GetComponent<EntityLogic>();
+        var c = instance.GetComponent(logicType) as EntityLogic;
+        return c ?? instance.AddComponent(logicType) as EntityLogic;
+    }
+
+    void Show(EntityLogic logic, Loading l)
+    {
+        logic.Id = l.id;
+        logic.EntityAssetName = l.asset;
+        logic.EntityGroup = l.group;
+        entities[l.id] = logic;
+        l.group.shown.Add(logic);
+        if (!logic.initialized)
+        {
+            logic.initialized = true;
+            Call(logic, () => logic.OnInit(l.userData));
+        }
+        Call(logic, () => logic.OnShow(l.userData));
+        updateList.Add(logic);
+        Events?.FireNow(this, ShowEntitySuccessEventArgs.Create(logic, Time.unscaledTime - l.start, l.userData));
+    }
+
+    void Hide(EntityLogic e, bool isShutdown, object userData)
+    {
+        for (int i = e.children.Count - 1; i >= 0; i--)
+            if (i < e.children.Count && entities.ContainsKey(e.children[i].Id)) Hide(e.children[i], isShutdown, userData);
+        if (e.ParentEntity != null) DetachEntity(e.Id, userData);
+        entities.Remove(e.Id);
+        e.EntityGroup.shown.Remove(e);
+        updateList.Remove(e);
+        if (e)
+        {
+            Call(e, () => e.OnHide(isShutdown, userData));
+            Call(e, () => e.OnRecycle());
+        }
+        int id = e.Id;
+        var group = e.EntityGroup;
+        string asset = e.EntityAssetName;
+        if (e && !isShutdown)
+        {
+            if (!group.pool.TryGetValue(asset, out var stack)) { stack = new Stack<EntityLogic>(); group.pool[asset] = stack; }
+            if (stack.Count < group.InstanceCapacity)
+            {
+                e.gameObject.SetActive(false);
+                if (e.transform.parent != group.Root) e.transform.SetParent(group.Root, false);
+                stack.Push(e);
+            }
+            else Object.Destroy(e.gameObject);
+        }
+        if (!isShutdown) Events?.FireNow(this, HideEntityCompleteEventArgs.Create(id, asset, group.Name, userData));
+    }
+
+    void Fail(int id, string asset, string group, string error, object userData)
+    {
+        var ev = Events;
+        if (ev == null || ev.Count(FrameworkEventIds.ShowEntityFailure) == 0) Log.Error(error);
+        ev?.FireNow(this, ShowEntityFailureEventArgs.Create(id, asset, group, error, userData));
+    }
+
+    static void Call(EntityLogic e, Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Error("entity '" + e.name + "' (" + e.GetType().Name + "): " + ex); }
+    }
+
+    protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
+    {
+        if (poolShows.Count > 0)
+        {
+            int now = Time.frameCount;
+            for (int i = 0; i < poolShows.Count; i++)
+            {
+                var l = poolShows[i];
+                if (l.frame >= now) continue;
+                poolShows.RemoveAt(i--);
+                if (l.cancelled) continue;
+                loading.Remove(l.id);
+                EntityLogic logic = null;
+                if (l.group.pool.TryGetValue(l.asset, out var stack))
+                    while (stack.Count > 0 && logic == null) { var p = stack.Pop(); if (p) logic = p; }
+                if (logic == null)
+                {
+                    // the pooled instance went away meanwhile: load as new
+                    l.fromPool = false;
+                    loading[l.id] = l;
+                    Resource?.LoadAsset(l.asset, typeof(GameObject), 0, loadCallbacks, l);
+                    continue;
+                }
+                if (l.logicType != null && !l.logicType.IsInstanceOfType(logic)) logic = LogicOf(logic.gameObject, l.logicType) ?? logic;
+                Show(logic, l);
+            }
+        }
+
+        // entities shown or hidden by an update take effect from the next pass
+        updateBuffer.Clear();
+        updateBuffer.AddRange(updateList);
+        for (int i = 0; i < updateBuffer.Count; i++)
+        {
+            var e = updateBuffer[i];
+            if (!e || !e.Available || !e.gameObject.activeInHierarchy) continue;
+            try { e.OnUpdate(elapsed, realElapsed); }
+            catch (Exception ex) { Log.Error("entity '" + e.name + "' update: " + ex); }
+        }
+        updateBuffer.Clear();
+    }
+
+    protected internal override void Shutdown()
+    {
+        foreach (var e in new List<EntityLogic>(entities.Values))
+            if (entities.ContainsKey(e.Id)) Hide(e, true, null);
+        HideAllLoadingEntities();
+        poolShows.Clear();
+        groups.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        Shutdown();
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,58 @@
+using TubeRacer.Platform.Framework;
+
+namespace TubeRacer.Shell;
+
+/// <summary>Shortcuts to the current game-flow procedure, a shared routine runner and list shuffling.</summary>
+public static class CommonUtility
+{
+    sealed class RoutineRunner : Behaviour { }
+
+    static RoutineRunner runner;
+
+    /// <summary>The game-flow procedure when it is the current procedure, else null.</summary>
+    public static ProcedureGame CurrentGameProcedure => Framework.Procedure?.CurrentProcedure as ProcedureGame;
+
+    public static EntityLogic GetLocalPlayer()
+    {
+        var game = CurrentGameProcedure;
+        return game != null ? game.LocalPlayer : null;
+    }
+
+    public static EntityLogic GetCamera()
+    {
+        var game = CurrentGameProcedure;
+        return game != null ? game.CameraEntity : null;
+    }
+
+    public static void RestartCurrentMatch() => CurrentGameProcedure?.RestartMatch();
+
+    /// <summary>Runs a frame-stepped routine on the shared runner (made on first use, kept for the run).</summary>
+    public static Routine StartRoutine(IEnumerator routine)
+    {
+        if (routine == null) return null;
+        if (!runner)
+        {
+            var go = new GameObject("CommonRoutineRunner");
+            runner = go.AddComponent<RoutineRunner>();
+        }
+        return runner.StartCoroutine(routine);
+    }
+
+    public static void StopRoutine(Routine routine)
+    {
+        if (routine == null || !runner) return;
+        runner.StopCoroutine(routine);
+    }
+
+    /// <summary>Shuffles in place: for each i, swaps item i with a uniformly drawn j in [i, count).</summary>
+    public static void ShuffleArray<T>(IList<T> list)
+    {
+        if (list == null || list.Count < 2) return;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int j = Random.Range(i, n);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+}

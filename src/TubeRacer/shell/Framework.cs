@@ -1,0 +1,38 @@
+using TubeRacer.Platform.Framework;
+
+namespace TubeRacer.Shell;
+
+/// <summary>One static place from which game code reaches the framework's managers. Filled once when the
+/// component starts; a manager missing from the launch scene leaves its reference empty.</summary>
+public sealed class Framework : Behaviour
+{
+    public static BaseComponent Base { get; private set; }
+    public static SceneComponent Scene { get; private set; }
+    public static ResourceComponent Resource { get; private set; }
+    public static EventComponent Event { get; private set; }
+    public static SoundComponent Sound { get; private set; }
+    public static EntityManagerComponent Entity { get; private set; }
+    public static ProcedureComponent Procedure { get; private set; }
+
+    static Framework() { Engine.WorldReset += Forget; }
+
+    protected override void Start() => Fetch();
+
+    /// <summary>Fetches the managers in the fixed order (the host calls it early when it needs them before Start).</summary>
+    public static void Fetch()
+    {
+        Base = FrameworkEntry.GetComponent<BaseComponent>();
+        Scene = FrameworkEntry.GetComponent<SceneComponent>();
+        Resource = FrameworkEntry.GetComponent<ResourceComponent>();
+        Event = FrameworkEntry.GetComponent<EventComponent>();
+        Sound = FrameworkEntry.GetComponent<SoundComponent>();
+        Entity = FrameworkEntry.GetComponent<EntityManagerComponent>();
+        // the form manager is fetched here, before the procedure machine; analytics and ads after it
+        Procedure = FrameworkEntry.GetComponent<ProcedureComponent>();
+    }
+
+    static void Forget()
+    {
+        Base = null; Scene = null; Resource = null; Event = null; Sound = null; Entity = null; Procedure = null;
+    }
+}

@@ -1,0 +1,52 @@
+using TubeRacer.Platform.Framework;
+
+namespace TubeRacer.Shell;
+
+/// <summary>Builds the launch scene: the framework's managers with their groups, <see cref="Framework"/>,
+/// the <see cref="GameSystem"/> registry, and the procedures with <see cref="ProcedureLaunch"/> as entry.</summary>
+public static class LaunchScene
+{
+    public static GameObject Build() => Build(typeof(ProcedureLaunch));
+
+    public static GameObject Build(Type entryProcedure, params ProcedureBase[] extra)
+    {
+        var root = new GameObject("Launch");
+
+        var fw = new GameObject("GameFramework");
+        fw.transform.SetParent(root.transform, false);
+        fw.AddComponent<BaseComponent>();
+        fw.AddComponent<EventComponent>();
+        fw.AddComponent<ResourceComponent>();
+        fw.AddComponent<SceneComponent>();
+        var entity = fw.AddComponent<EntityManagerComponent>();
+        foreach (var g in EntityGroupName.All) entity.AddEntityGroup(g, 32);
+        var sound = fw.AddComponent<SoundComponent>();
+        sound.AddSoundGroup("BGM", 1);
+        sound.AddSoundGroup("UISound", 4);
+        sound.AddSoundGroup("MatchSound", 2);
+        var procedures = fw.AddComponent<ProcedureComponent>();
+
+        var game = new GameObject("Game");
+        game.transform.SetParent(root.transform, false);
+        var systems = new GameObject("Systems");
+        systems.transform.SetParent(game.transform, false);
+        var registry = game.AddComponent<GameSystem>();
+        registry.systemComponentParent = systems.transform;
+        game.AddComponent<Framework>();
+        // the procedures read the managers when they start, before Framework's own Start
+        Framework.Fetch();
+
+        var list = new List<ProcedureBase> { new ProcedureLaunch(), new ProcedureGame() };
+        if (extra != null) list.AddRange(extra);
+        procedures.Initialize(entryProcedure ?? typeof(ProcedureLaunch), list.ToArray());
+        return root;
+    }
+
+    /// <summary>A headless run of the game: the launch scene booted in a <see cref="GameHost"/>.</summary>
+    public static GameHost StartHeadless(GameHostOptions options = null)
+    {
+        options ??= new GameHostOptions();
+        options.Launch ??= () => Build();
+        return new GameHost(options);
+    }
+}
