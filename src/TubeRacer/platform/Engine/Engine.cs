@@ -252,6 +252,7 @@ public static class Engine
         foreach (var s in stages) s.Clear();
         Routines.Clear();
         Time.Reset();
+        Input.Reset();
         fixedAccumulator = 0f;
         HasFocus = true; IsPaused = false;
         WorldReset?.Invoke();

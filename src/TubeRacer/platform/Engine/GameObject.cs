@@ -3,7 +3,7 @@ namespace TubeRacer.Platform.Engine;
 public sealed class GameObject : Object
 {
     internal readonly List<Component> components = new List<Component>(4);
-    readonly Transform _transform;
+    Transform _transform;
     bool _activeSelf = true;
     bool _activeInHierarchy;
     int _layer;
@@ -19,13 +19,23 @@ public sealed class GameObject : Object
     {
         this.name = name;
         isLive = !Engine.BuildingTemplates;
-        _transform = new Transform();
+        _transform = CreateTransform(componentTypes);
         _transform.AttachTo(this);
         components.Add(_transform);
         _activeInHierarchy = isLive;
         if (isLive) Engine.AddRoot(this);
         if (componentTypes != null)
-            foreach (var t in componentTypes) AddComponent(t);
+            foreach (var t in componentTypes)
+                if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
+    }
+
+    // A Transform subclass among the component types (a UI rectangle) becomes the object's transform.
+    static Transform CreateTransform(Type[] componentTypes)
+    {
+        if (componentTypes != null)
+            foreach (var t in componentTypes)
+                if (typeof(Transform).IsAssignableFrom(t)) return (Transform)Activator.CreateInstance(t);
+        return new Transform();
     }
 
     // Used by the cloner: the transform is created by the caller.
@@ -82,6 +92,7 @@ public sealed class GameObject : Object
 
     public T AddComponent<T>() where T : Component, new()
     {
+        if (typeof(Transform).IsAssignableFrom(typeof(T))) return (T)(Component)ReplaceTransform(typeof(T));
         var c = new T();
         AttachComponent(c);
         return c;
@@ -89,9 +100,24 @@ public sealed class GameObject : Object
 
     public Component AddComponent(Type t)
     {
+        if (typeof(Transform).IsAssignableFrom(t)) return ReplaceTransform(t);
         var c = (Component)Activator.CreateInstance(t);
         AttachComponent(c);
         return c;
+    }
+
+    // Adding a Transform subclass swaps the plain transform for it, keeping pose, parent and children.
+    Transform ReplaceTransform(Type t)
+    {
+        if (t.IsInstanceOfType(_transform)) return _transform;
+        if (_transform.GetType() != typeof(Transform))
+            throw new InvalidOperationException(name + " already has a " + _transform.GetType().Name);
+        var nt = (Transform)Activator.CreateInstance(t);
+        nt.AttachTo(this);
+        nt.TakeOver(_transform);
+        _transform = nt;
+        components[0] = nt;
+        return nt;
     }
 
     internal void AttachComponent(Component c)

@@ -35,7 +35,7 @@ internal static class GameObjectCloner
 
     static GameObject CopyTree(GameObject src, Dictionary<Object, Object> map, bool live)
     {
-        var t = new Transform();
+        var t = (Transform)Activator.CreateInstance(src.transform.GetType());
         var go = new GameObject(src.name, t, live);
         go.layer = src.layer;
         go.tag = src.tag;

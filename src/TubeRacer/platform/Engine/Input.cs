@@ -22,6 +22,9 @@ public static class Input
     static readonly HashSet<KeyCode> keysHeld = new HashSet<KeyCode>();
 
     public static Vector2 mousePosition => pos;
+    /// <summary>Wheel movement this frame (y positive away from the user).</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
+    public static void FeedScroll(Vector2 delta) => mouseScrollDelta = delta;
     public static bool GetMouseButton(int button) => button == 0 && held;
     public static bool GetMouseButtonDown(int button) => button == 0 && down;
     public static bool GetMouseButtonUp(int button) => button == 0 && up;
@@ -60,7 +63,7 @@ public static class Input
 
     public static void ClearKeys() { keysDown.Clear(); }
 
-    internal static void Reset() { down = held = up = false; pos = lastPos = Vector2.Zero; keysDown.Clear(); keysHeld.Clear(); }
+    internal static void Reset() { mouseScrollDelta = Vector2.Zero; down = held = up = false; pos = lastPos = Vector2.Zero; keysDown.Clear(); keysHeld.Clear(); }
 }
 
 /// <summary>Window size in pixels, set by the host.</summary>

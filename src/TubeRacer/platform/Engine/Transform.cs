@@ -139,7 +139,25 @@ public class Transform : Component
             _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
         MarkDirty();
+        OnParentChanged(worldPositionStays);
         go.RefreshActive();
+    }
+
+    /// <summary>Hook for subclasses whose layout depends on the parent (UI rectangles).</summary>
+    internal virtual void OnParentChanged(bool worldPositionStays) { }
+
+    // Used when a subclass replaces this transform on its object.
+    internal void TakeOver(Transform old)
+    {
+        _localPosition = old._localPosition; _localRotation = old._localRotation; _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent != null) { int i = _parent.children.IndexOf(old); _parent.children[i] = this; }
+        children.AddRange(old.children);
+        for (int i = 0; i < children.Count; i++) children[i]._parent = this;
+        old.children.Clear();
+        old._parent = null;
+        MarkDirty();
+        OnParentChanged(false);
     }
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -202,11 +220,11 @@ public class Transform : Component
         _dirty = false;
     }
 
-    internal void CopyLocalFrom(Transform src)
+    internal virtual void CopyLocalFrom(Transform src)
     {
         _localPosition = src._localPosition; _localRotation = src._localRotation; _localScale = src._localScale;
         MarkDirty();
     }
 
-    internal void AddChildRaw(Transform child) { child._parent = this; children.Add(child); child.MarkDirty(); }
+    internal void AddChildRaw(Transform child) { child._parent = this; children.Add(child); child.MarkDirty(); child.OnParentChanged(false); }
 }
