@@ -18,6 +18,7 @@ sealed class EffectDrawer
     readonly GTexture softDot;
     bool fogOn; GColor fogColor; float fogStart, fogEnd;
     Vector3 eye;
+    uint ribbonTexture;
 
     struct Item { public ParticleSystem ps; public float distance; }
     Item[] items = new Item[64];
@@ -91,6 +92,7 @@ sealed class EffectDrawer
                 Fog(ref c, wp, additive);
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(Quads);
+                Rlgl.SetTexture(tex.Id); // a new primitive starts with the default texture
                 Rlgl.Color4f(c.r, c.g, c.b, c.a);
                 V(wp - r - u, 0, 1); V(wp + r - u, 1, 1); V(wp + r + u, 1, 0); V(wp - r + u, 0, 0);
                 Rlgl.End();
@@ -113,8 +115,7 @@ sealed class EffectDrawer
         var tint = Looks.Tint(r, mat);
         Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.DisableBackfaceCulling();
-        var tex = gpu.Get(mat?.mainTexture);
-        Rlgl.SetTexture(tex.Id);
+        ribbonTexture = gpu.Get(mat?.mainTexture).Id;
         if (r is TrailRenderer t)
         {
             int n = t.positionCount;
@@ -159,6 +160,7 @@ sealed class EffectDrawer
         Fog(ref ca, a, additive); Fog(ref cb, b, additive);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(Quads);
+        Rlgl.SetTexture(ribbonTexture);
         Rlgl.Color4f(ca.r, ca.g, ca.b, ca.a); V(a - side * wa, ta, 0); V(a + side * wa, ta, 1);
         Rlgl.Color4f(cb.r, cb.g, cb.b, cb.a); V(b + side * wb, tb, 1); V(b - side * wb, tb, 0);
         Rlgl.End();
