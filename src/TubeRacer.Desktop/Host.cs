@@ -5,6 +5,9 @@ using System.IO;
 using System.Numerics;
 using TubeRacer.Platform.Audio;
 using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.Rendering;
+using TubeRacer.Shell;
 using Raylib_cs;
 
 namespace TubeRacer.Desktop;
@@ -61,7 +64,8 @@ sealed class Host
             if (o.benchRender) exit = Bench();
             else
             {
-                TestScenes.BuildRenderTest();
+                if (o.scene == "render-test") TestScenes.BuildRenderTest();
+                else BootGame();
                 exit = Loop();
             }
         }
@@ -106,11 +110,30 @@ sealed class Host
         return 0;
     }
 
+    /// <summary>The game's launch scene, entering at the named procedure when one is given.</summary>
+    void BootGame()
+    {
+        LaunchScene.Build(o.procedure != null ? FindProcedure(o.procedure) : typeof(ProcedureLaunch));
+    }
+
+    /// <summary>A procedure class of the game by its name, with or without the "Procedure" prefix.</summary>
+    public static Type FindProcedure(string name)
+    {
+        foreach (var t in typeof(ProcedureLaunch).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(ProcedureBase).IsAssignableFrom(t)) continue;
+            if (string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase) || string.Equals(t.Name, "Procedure" + name, StringComparison.OrdinalIgnoreCase)) return t;
+        }
+        return null;
+    }
+
     void Draw()
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         scene.Render(Screen.width, Screen.height);
         Engine.Render();
+        // while the game has no camera yet (loading), say so rather than show an empty window
+        if (Camera.All.Count == 0) Raylib.DrawText("Loading...", Screen.width / 2 - 60, Screen.height / 2 - 12, 24, Raylib_cs.Color.RayWhite);
         if (Time.unscaledTime < vibrateUntil)
         {
             // the desktop's stand-in for a buzz: a brief white frame round the window

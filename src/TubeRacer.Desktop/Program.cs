@@ -8,6 +8,11 @@ public static class Program
     public static int Main(string[] args)
     {
         var o = Options.Parse(args, out string error);
+        if (o != null && o.procedure != null && Host.FindProcedure(o.procedure) == null)
+        {
+            error = "unknown procedure '" + o.procedure + "'";
+            o = null;
+        }
         if (o == null)
         {
             Console.Error.WriteLine("TubeRacer: " + error);

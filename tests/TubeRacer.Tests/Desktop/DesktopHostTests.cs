@@ -55,6 +55,7 @@ public class DesktopHostTests
     [InlineData("--size|10x10", "--size needs WxH")]
     [InlineData("--scene|nowhere", "unknown scene 'nowhere'")]
     [InlineData("stray", "unknown option 'stray'")]
+    [InlineData("--procedure|NoSuchProcedure", "unknown procedure 'NoSuchProcedure'")]
     public void BadOptionsPrintUsageAndFail(string args, string why)
     {
         RequireExecutable();
