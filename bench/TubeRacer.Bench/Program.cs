@@ -1,11 +1,68 @@
+using System.Diagnostics;
+using System.Reflection;
+
 namespace TubeRacer.Bench;
 
-// Plain timing runner: `dotnet run -c Release --project bench/TubeRacer.Bench -- [name ...]`.
+/// <summary>Marks a static method as a named benchmark: <c>[Benchmark("name", "what it measures")] static void Run()</c>.
+/// The method times its own work and prints its figures (use <see cref="Program.Measure"/>).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BenchmarkAttribute : Attribute
+{
+    public readonly string name, description;
+    public BenchmarkAttribute(string name, string description) { this.name = name; this.description = description; }
+}
+
+// Plain timing runner: `dotnet run -c Release --project bench/TubeRacer.Bench -- [name ... | all]`.
 public static class Program
 {
     public static int Main(string[] args)
     {
-        System.Console.WriteLine("no benchmarks registered yet");
-        return 0;
+        var all = Discover();
+        if (args.Length == 0 || args[0] == "--help" || args[0] == "-h")
+        {
+            Console.WriteLine("usage: TubeRacer.Bench [all | NAME ...]");
+            foreach (var kv in all) Console.WriteLine("  " + kv.Key.PadRight(24) + kv.Value.description);
+            return 0;
+        }
+        var names = args.Length == 1 && args[0] == "all" ? new List<string>(all.Keys) : new List<string>(args);
+        int bad = 0;
+        foreach (var n in names)
+        {
+            if (!all.TryGetValue(n, out var b)) { Console.Error.WriteLine("unknown benchmark: " + n); bad++; continue; }
+            Console.WriteLine("== " + n + ": " + b.description);
+            b.run();
+        }
+        return bad == 0 ? 0 : 2;
+    }
+
+    static SortedDictionary<string, (string description, Action run)> Discover()
+    {
+        var d = new SortedDictionary<string, (string, Action)>(StringComparer.Ordinal);
+        foreach (var t in typeof(Program).Assembly.GetTypes())
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var a = m.GetCustomAttribute<BenchmarkAttribute>();
+                if (a == null || m.GetParameters().Length != 0) continue;
+                var mm = m;
+                d[a.name] = (a.description, () => mm.Invoke(null, null));
+            }
+        return d;
+    }
+
+    /// <summary>Runs 'step' for warm-up, then times 'iterations' calls; prints ns and allocated bytes per call.</summary>
+    public static (double nsPerOp, double bytesPerOp) Measure(string label, int warmup, int iterations, Action step)
+    {
+        for (int i = 0; i < warmup; i++) step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < iterations; i++) step();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double ns = sw.Elapsed.TotalMilliseconds * 1e6 / iterations;
+        double b = (double)bytes / iterations;
+        Console.WriteLine($"{label}: {ns:F0} ns per op, {b:F1} bytes allocated per op ({iterations} ops)");
+        return (ns, b);
     }
 }

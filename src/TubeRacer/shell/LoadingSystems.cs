@@ -261,3 +261,23 @@ public static class EntityUtility
 
 /// <summary>An entity logic with no behaviour of its own.</summary>
 public class CommonEntityLogic : EntityLogic { }
+
+/// <summary>The logic of one-shot particle-effect entities.</summary>
+public class FxLogicEntity : EntityLogic
+{
+    public List<ParticleSystem> particles = new List<ParticleSystem>();
+
+    public List<ParticleSystem> Particles => particles;
+
+    public void Play()
+    {
+        for (int i = 0; i < particles.Count; i++) if (particles[i]) particles[i].Play();
+    }
+
+    /// <summary>Stops emitting; particles already out live their time. Children are not stopped separately.</summary>
+    public void Stop()
+    {
+        for (int i = 0; i < particles.Count; i++)
+            if (particles[i]) particles[i].Stop(false, ParticleSystemStopBehavior.StopEmitting);
+    }
+}

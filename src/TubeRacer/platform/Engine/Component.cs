@@ -44,6 +44,7 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool enabledCalled;
+    internal bool inFrameLists;
     internal readonly BehaviourHooks hooks;
     internal List<Routine> routines;
 
@@ -126,7 +127,7 @@ public abstract class Behaviour : Component
 
     internal void ResetLifecycleForClone()
     {
-        awoken = false; started = false; enabledCalled = false; routines = null;
+        awoken = false; started = false; enabledCalled = false; inFrameLists = false; routines = null;
     }
 
     public Routine StartCoroutine(IEnumerator routine)

@@ -55,12 +55,15 @@ public static class Engine
     internal static void Register(Behaviour b)
     {
         var h = b.hooks;
+        if (!b.started && h.start) pendingStart.Add(b);
+        else b.started = true;
+        // disabled and enabled again before the lists were compacted: it is still in them
+        if (b.inFrameLists) return;
+        b.inFrameLists = true;
         if (h.update) updates.Add(b);
         if (h.lateUpdate) lateUpdates.Add(b);
         if (h.fixedUpdate) fixedUpdates.Add(b);
         if (h.focus) focusListeners.Add(b);
-        if (!b.started && h.start) pendingStart.Add(b);
-        else b.started = true;
     }
 
     internal static void Unregister(Behaviour b)
@@ -122,7 +125,7 @@ public static class Engine
             Time.deltaTime = Time.fixedDeltaTime;
             Time.fixedTime += Time.fixedDeltaTime;
             int n = fixedUpdates.Count;
-            for (int i = 0; i < n; i++) { var b = fixedUpdates[i]; if (b.enabledCalled) GuardCall(b, 2); }
+            for (int i = 0; i < n; i++) { var b = fixedUpdates[i]; if (b.enabledCalled && b.started) GuardCall(b, 2); }
             RunStage(FrameStage.Physics);
         }
         if (maxSteps < 0) fixedAccumulator = 0f;
@@ -132,14 +135,14 @@ public static class Engine
         RunStarts();
         {
             int n = updates.Count;
-            for (int i = 0; i < n; i++) { var b = updates[i]; if (b.enabledCalled) GuardCall(b, 0); }
+            for (int i = 0; i < n; i++) { var b = updates[i]; if (b.enabledCalled && b.started) GuardCall(b, 0); }
         }
         RunStage(FrameStage.Routines);
         Routines.Step();
         RunStage(FrameStage.Tweens);
         {
             int n = lateUpdates.Count;
-            for (int i = 0; i < n; i++) { var b = lateUpdates[i]; if (b.enabledCalled) GuardCall(b, 1); }
+            for (int i = 0; i < n; i++) { var b = lateUpdates[i]; if (b.enabledCalled && b.started) GuardCall(b, 1); }
         }
         FlushDestroys();
         RunStage(FrameStage.EndOfFrame);
@@ -198,10 +201,16 @@ public static class Engine
     {
         if (removedSinceCompact == 0) return;
         removedSinceCompact = 0;
+        MarkLeaving(updates); MarkLeaving(lateUpdates); MarkLeaving(fixedUpdates); MarkLeaving(focusListeners);
         updates.RemoveAll(static b => !b.enabledCalled);
         lateUpdates.RemoveAll(static b => !b.enabledCalled);
         fixedUpdates.RemoveAll(static b => !b.enabledCalled);
         focusListeners.RemoveAll(static b => !b.enabledCalled);
+    }
+
+    static void MarkLeaving(List<Behaviour> list)
+    {
+        for (int i = 0; i < list.Count; i++) if (!list[i].enabledCalled) list[i].inFrameLists = false;
     }
 
     /// <summary>The host reports a change of the application's focus.</summary>
@@ -209,9 +218,13 @@ public static class Engine
     {
         if (HasFocus == focus) return;
         HasFocus = focus;
+        FocusChanged?.Invoke(focus);
         var copy = focusListeners.ToArray();
         foreach (var b in copy) if (b.enabledCalled) Guard(b, () => b.CallFocus(focus));
     }
+
+    /// <summary>Raised when the application gains (true) or loses the focus, for listeners that are not behaviours.</summary>
+    public static event Action<bool> FocusChanged;
 
     public static void SetPaused(bool paused)
     {
