@@ -1,0 +1,38 @@
+using TubeRacer.Data.Table;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Data;
+
+/// <summary>Loads the seventeen tables once at start-up; each is parsed the moment its file arrives.</summary>
+public sealed class TableLoadSystem : GameSystemBase
+{
+    int expectedCount = 1;
+    int loadedCount;
+
+    public bool IsAllTableLoaded => loadedCount >= expectedCount;
+
+    public void LoadAllTables(Action onComplete)
+    {
+        // the count grows after each request, so early arrivals cannot complete before all are asked for
+        expectedCount = 1;
+        loadedCount = 0;
+        var tables = TableCatalog.All;
+        for (int i = 0; i < tables.Length; i++)
+        {
+            var entry = tables[i];
+            ResourceUtility.LoadAsset<TextAsset>(entry.AssetPath, asset => OnTableArrived(entry, asset, onComplete));
+            if (i < tables.Length - 1) expectedCount++;
+        }
+    }
+
+    void OnTableArrived(TableCatalog.Entry entry, TextAsset asset, Action onComplete)
+    {
+        bool parsed = asset != null && entry.Parse(asset.bytes);
+        ResourceUtility.UnLoadAsset(asset);
+        // a rejected file leaves the table not loaded, so the loading waits rather than run on bad data
+        if (!parsed) return;
+        loadedCount++;
+        if (loadedCount == expectedCount) onComplete?.Invoke();
+    }
+}
