@@ -22,6 +22,8 @@ sealed class Host
     readonly Options o;
     GpuCache gpu;
     SceneRenderer scene;
+    UiRenderer ui;
+    UiFonts fonts;
     RaylibAudio audio;
     float vibrateUntil;
     readonly List<KeyCode> pressed = new List<KeyCode>(4), held = new List<KeyCode>(4);
@@ -58,13 +60,16 @@ sealed class Host
 
         gpu = new GpuCache();
         scene = new SceneRenderer(gpu);
+        fonts = new UiFonts();
+        TubeRacer.Platform.UI.Text.measurer = fonts;
+        ui = new UiRenderer(gpu, fonts);
         int exit;
         try
         {
             if (o.benchRender) exit = Bench();
             else
             {
-                if (o.scene == "render-test") TestScenes.BuildRenderTest();
+                if (o.scene == "render-test") TestSceneUi.Build(TestScenes.BuildRenderTest());
                 else BootGame();
                 exit = Loop();
             }
@@ -72,6 +77,9 @@ sealed class Host
         finally
         {
             Engine.ResetWorld();
+            TubeRacer.Platform.UI.Text.measurer = null;
+            ui.Dispose();
+            fonts.Dispose();
             scene.Dispose();
             gpu.Dispose();
             audio.Dispose();
@@ -131,9 +139,10 @@ sealed class Host
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         scene.Render(Screen.width, Screen.height);
+        ui.Render();
         Engine.Render();
         // while the game has no camera yet (loading), say so rather than show an empty window
-        if (Camera.All.Count == 0) Raylib.DrawText("Loading...", Screen.width / 2 - 60, Screen.height / 2 - 12, 24, Raylib_cs.Color.RayWhite);
+        if (Camera.All.Count == 0 && ui.Drawn == 0) Raylib.DrawText("Loading...", Screen.width / 2 - 60, Screen.height / 2 - 12, 24, Raylib_cs.Color.RayWhite);
         if (Time.unscaledTime < vibrateUntil)
         {
             // the desktop's stand-in for a buzz: a brief white frame round the window

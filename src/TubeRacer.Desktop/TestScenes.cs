@@ -35,7 +35,8 @@ static class TestScenes
     {
         var sc = new Showcase();
         SetLooks();
-        BuildTube(200, 24, Checker());
+        // open at the top, as the game's track shows only its ground parts, so the sky shows through
+        BuildTube(200, 24, Checker(), 0.75f);
 
         var light = new GameObject("Directional Light").AddComponent<Light>();
         light.transform.rotation = Mathf.Euler(50f, -30f, 0f);
@@ -148,7 +149,7 @@ static class TestScenes
     }
 
     /// <summary>The inside of a tube along the test path; faces turned to the centre.</summary>
-    static void BuildTube(int rings, int sides, Texture2D tex)
+    static void BuildTube(int rings, int sides, Texture2D tex, float coverage = 1f)
     {
         float step = 1.2f;
         var v = new Vector3[(rings + 1) * (sides + 1)];
@@ -163,7 +164,7 @@ static class TestScenes
             var up = Vector3.Cross(f, right);
             for (int k = 0; k <= sides; k++)
             {
-                float a = MathF.PI * 2f * k / sides;
+                float a = MathF.PI * 2f * coverage * (k / (float)sides - 0.5f); // 0 at the floor
                 // k = 0 at the floor
                 v[r * (sides + 1) + k] = c + (right * MathF.Sin(a) - up * MathF.Cos(a)) * TubeRadius;
                 uv[r * (sides + 1) + k] = new Vector2(k * 8f / sides, s / 6f);

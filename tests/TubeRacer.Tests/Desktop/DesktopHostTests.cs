@@ -42,6 +42,15 @@ public class DesktopHostTests
         // a blank or cleared-only frame is one colour; a drawn scene has lit, textured, fogged shades
         Assert.True(most < png.width * png.height * 0.5, "one colour covers " + most + " of " + png.width * png.height + " pixels");
         Assert.True(counts.Count > 500, "only " + counts.Count + " distinct colours");
+
+        // the overlay's render texture: a camera clears it to (0.15, 0.12, 0.3) and the UI shows it in a
+        // 300-unit square centred 190 units from the right and 200 from the bottom of the 1080x1920 canvas
+        float scale = Math.Min(width / 1080f, height / 1920f);
+        int px = (int)(width - 320 * scale), py = (int)(height - 70 * scale);
+        uint preview = png.Pixel(px, py);
+        var rgb = ((int)(preview >> 24), (int)(preview >> 16) & 255, (int)(preview >> 8) & 255);
+        Assert.True(Math.Abs(rgb.Item1 - 38) < 14 && Math.Abs(rgb.Item2 - 31) < 14 && Math.Abs(rgb.Item3 - 77) < 14,
+            "preview pixel at " + px + "," + py + " is " + rgb);
     }
 
     [Theory]
