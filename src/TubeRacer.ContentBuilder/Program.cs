@@ -11,6 +11,8 @@ public static class Program
     {
         ("tables", TableFilesWriter.Write),
         ("settings", SettingAssetsWriter.Write),
+        // keep last: checks that what the tables name was written by the writers above
+        ("references", ReferenceChecks.Write),
     };
 
     public static int Main(string[] args)
