@@ -281,3 +281,15 @@ public class FxLogicEntity : EntityLogic
             if (particles[i]) particles[i].Stop(false, ParticleSystemStopBehavior.StopEmitting);
     }
 }
+
+/// <summary>The logic of UI item entities: caches its own rectangle transform when initialised.</summary>
+public class CommonUiEntityLogic : EntityLogic
+{
+    public TubeRacer.Platform.UI.RectTransform RectTransform { get; private set; }
+
+    protected internal override void OnInit(object userData)
+    {
+        base.OnInit(userData);
+        RectTransform = transform as TubeRacer.Platform.UI.RectTransform;
+    }
+}
