@@ -12,6 +12,7 @@ public sealed class Framework : Behaviour
     public static EventComponent Event { get; private set; }
     public static SoundComponent Sound { get; private set; }
     public static EntityManagerComponent Entity { get; private set; }
+    public static TubeRacer.Platform.UI.FormManagerComponent UI { get; private set; }
     public static ProcedureComponent Procedure { get; private set; }
 
     static Framework() { Engine.WorldReset += Forget; }
@@ -27,12 +28,13 @@ public sealed class Framework : Behaviour
         Event = FrameworkEntry.GetComponent<EventComponent>();
         Sound = FrameworkEntry.GetComponent<SoundComponent>();
         Entity = FrameworkEntry.GetComponent<EntityManagerComponent>();
-        // the form manager is fetched here, before the procedure machine; analytics and ads after it
+        UI = FrameworkEntry.GetComponent<TubeRacer.Platform.UI.FormManagerComponent>();
+        // analytics and ads come after the procedure machine
         Procedure = FrameworkEntry.GetComponent<ProcedureComponent>();
     }
 
     static void Forget()
     {
-        Base = null; Scene = null; Resource = null; Event = null; Sound = null; Entity = null; Procedure = null;
+        Base = null; Scene = null; Resource = null; Event = null; Sound = null; Entity = null; UI = null; Procedure = null;
     }
 }

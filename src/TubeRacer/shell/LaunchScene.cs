@@ -24,7 +24,12 @@ public static class LaunchScene
         sound.AddSoundGroup("BGM", 1);
         sound.AddSoundGroup("UISound", 4);
         sound.AddSoundGroup("MatchSound", 2);
+        var forms = fw.AddComponent<TubeRacer.Platform.UI.FormManagerComponent>();
+        foreach (var g in TubeRacer.UI.UIConfig.UIGroupNames) forms.AddUIGroup(g, int.Parse(g, System.Globalization.CultureInfo.InvariantCulture));
         var procedures = fw.AddComponent<ProcedureComponent>();
+        var events = new GameObject("EventSystem");
+        events.transform.SetParent(root.transform, false);
+        events.AddComponent<TubeRacer.Platform.UI.EventSystem>();
 
         var game = new GameObject("Game");
         game.transform.SetParent(root.transform, false);

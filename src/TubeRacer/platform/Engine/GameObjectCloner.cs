@@ -90,6 +90,21 @@ internal static class GameObjectCloner
 
     static bool NeedsFresh(Type t) => typeof(Object).IsAssignableFrom(t) || t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 
+    static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    // [Serializable] plain classes held by a component (list entries such as {target, label}) are copied
+    // by value, and their object references are redirected like the component's own.
+    static bool IsPlainRecord(object v) => v != null && !(v is Object) && v.GetType().IsClass && !(v is string)
+        && !(v is Delegate) && v.GetType().IsDefined(typeof(SerializableAttribute), false) && !(v is IEnumerable);
+
+    static object CopyRecord(object v, Dictionary<Object, Object> map)
+    {
+        var copy = memberwiseClone.Invoke(v, null);
+        foreach (var f in copy.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (f.GetValue(copy) is Object o && map.TryGetValue(o, out var m)) f.SetValue(copy, m);
+        return copy;
+    }
+
     static void Remap(Component c, Dictionary<Object, Object> map)
     {
         foreach (var f in FieldsOf(c.GetType()))
@@ -111,9 +126,11 @@ internal static class GameObjectCloner
             else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
                 var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count);
-                foreach (var e in list) copy.Add(e is Object eo && map.TryGetValue(eo, out var me) ? me : e);
+                foreach (var e in list)
+                    copy.Add(e is Object eo ? (map.TryGetValue(eo, out var me) ? me : e) : IsPlainRecord(e) ? CopyRecord(e, map) : e);
                 f.SetValue(c, copy);
             }
+            else if (IsPlainRecord(v)) f.SetValue(c, CopyRecord(v, map));
         }
     }
 }
