@@ -115,6 +115,8 @@ sealed class Host
             if (shotFailed) return 5;
             if (last) break;
         }
+        if (frames > 0)
+            Console.WriteLine("TubeRacer: " + frame + " frames; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : "no device"));
         return 0;
     }
 
@@ -155,9 +157,15 @@ sealed class Host
 
     void FeedInput()
     {
-        var m = Raylib.GetMousePosition();
-        // pointer pixels run from the bottom of the window
-        Input.FeedPointer(new Vector2(m.X, Screen.height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (o.bot) Bot(Time.unscaledTime);
+        else
+        {
+            var m = Raylib.GetMousePosition();
+            // pointer pixels run from the bottom of the window
+            Input.FeedPointer(new Vector2(m.X, Screen.height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
         pressed.Clear(); held.Clear();
         for (int i = 0; i < Keys.Length; i++)
         {
@@ -166,6 +174,18 @@ sealed class Host
         }
         if (pressed.Count == 0 && held.Count == 0) Input.FeedKeys(null, null);
         else Input.FeedKeys(pressed, held);
+    }
+
+    /// <summary>The autopilot: a finger goes down in the lower middle of the window (the game starts on
+    /// a touch), sweeps from side to side to steer, and lifts for a moment every few seconds so that
+    /// taps land too.</summary>
+    static void Bot(float t)
+    {
+        const float cycle = 4f, lifted = 0.4f;
+        float phase = t % cycle;
+        bool down = phase > lifted;
+        float x = Screen.width * (0.5f + 0.3f * MathF.Sin(t * 1.7f) * MathF.Min(1f, (phase - lifted) * 2f));
+        Input.FeedPointer(new Vector2(down ? x : Screen.width * 0.5f, Screen.height * 0.3f), down);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>
@@ -196,11 +216,11 @@ sealed class Host
         TestScenes.BuildBench();
         int warm = 30, measured = o.frames > 0 ? o.frames : 600;
         var sw = new Stopwatch();
-        long simTicks = 0;
+        long simTicks = 0, allocated = 0, allocStart = 0;
         for (int i = 0; i < warm + measured; i++)
         {
             if (Raylib.WindowShouldClose()) break;
-            if (i == warm) sw.Restart();
+            if (i == warm) { sw.Restart(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
             long t0 = Stopwatch.GetTimestamp();
             Engine.Step(1f / 60f);
             if (i >= warm) simTicks += Stopwatch.GetTimestamp() - t0;
@@ -210,9 +230,11 @@ sealed class Host
             gpu.EndFrame();
         }
         double ms = sw.Elapsed.TotalMilliseconds / measured;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         double simMs = simTicks * 1000.0 / Stopwatch.Frequency / measured;
         Console.WriteLine($"render bench {Screen.width}x{Screen.height}: {scene.TrianglesDrawn} triangles in {scene.DrawCalls} draws, " +
-                          $"{ms:F2} ms/frame ({1000.0 / ms:F0} FPS), simulation {simMs:F3} ms/frame, {Environment.ProcessorCount} cores");
+                          $"{ms:F2} ms/frame ({1000.0 / ms:F0} FPS), simulation {simMs:F3} ms/frame, " +
+                          $"{allocated / (double)measured:F0} bytes allocated/frame, {Environment.ProcessorCount} cores");
         if (o.screenshot != null) { Raylib.BeginDrawing(); Draw(); WriteScreenshot(o.screenshot); Raylib.EndDrawing(); }
         return 0;
     }

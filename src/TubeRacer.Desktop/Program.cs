@@ -29,6 +29,8 @@ public static class Program
         }
         if (o.seed.HasValue) TubeRacer.Platform.Engine.Random.InitState(o.seed.Value);
         Application.assetsRoot = AppContext.BaseDirectory;
+        LaunchArguments.level = o.level;
+        LaunchArguments.bot = o.bot;
         return new Host(o).Run();
     }
 }

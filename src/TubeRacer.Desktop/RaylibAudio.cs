@@ -22,6 +22,8 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
     int next;
 
     public bool available { get; }
+    public int ClipsDecoded => decoded.Count;
+    public int Plays { get; private set; }
 
     public RaylibAudio()
     {
@@ -83,6 +85,7 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(alias, pitch <= 0f ? 1f : pitch);
         Raylib.PlaySound(alias);
+        Plays++;
         if (++next <= 0) next = 1;
         voices[next] = new Voice { alias = alias, loop = loop, volume = volume, owner = d };
         return next;

@@ -143,8 +143,6 @@ sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(pos);
         var frustum = new Frustum(cam, width, height);
 
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(pos, far);
-
         // opaque first, in list order; transparent ones wait to be sorted
         transparentCount = 0;
         int mask = cam.cullingMask;
@@ -170,6 +168,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (frustum.Visible(b)) Queue(r, b.center, pos);
             }
         }
+        // the sky goes after the opaque world: depth-tested, it only fills what nothing else covers
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(pos, far);
         effects.QueueParticles(this, mask, pos, frustum);
 
         if (transparentCount > 0)
@@ -287,9 +287,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float radius = far * 0.9f;
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         for (int i = 0; i < parts.Length; i++) { Raylib.DrawMesh(parts[i], material, ToRaylib(world)); DrawCalls++; }
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using TubeRacer.Platform.Audio;
 using TubeRacer.Platform.Engine;
 using TubeRacer.Platform.Rendering;
 using Color = TubeRacer.Platform.Engine.Color;
@@ -69,6 +70,7 @@ static class TestScenes
         burst.sizeOverLifetime.enabled = true; burst.sizeOverLifetime.endMultiplier = 0.3f;
         burst.material = new Material("Additive");
         rider.AddComponent<PathRider>().Set(12f, 14f, 0.6f);
+        rider.AddComponent<RiderSounds>();
 
         // a glass gate and some blocks along the way, to show sorting and fog
         for (int i = 0; i < 8; i++)
@@ -314,6 +316,57 @@ sealed class PathRider : Behaviour
         var pos = TestScenes.PathPoint(s) + (right * MathF.Sin(side) - up * MathF.Cos(side)) * (TestScenes.TubeRadius - 0.05f);
         var normal = Vector3.Normalize(TestScenes.PathPoint(s) - pos);
         transform.SetPositionAndRotation(pos, Mathf.LookRotation(f, normal));
+    }
+}
+
+/// <summary>The render test's sounds, synthesised into temporary WAV files so the real decode and play
+/// path runs: an engine hum on a loop and a chime each time the burst fires.</summary>
+sealed class RiderSounds : Behaviour
+{
+    AudioSource hum;
+    AudioClip chime;
+    string humFile, chimeFile;
+    float next = 0.2f;
+
+    protected override void Start()
+    {
+        string dir = System.IO.Path.GetTempPath();
+        string id = Guid.NewGuid().ToString("N").Substring(0, 8);
+        humFile = System.IO.Path.Combine(dir, "tuberacer-hum-" + id + ".wav");
+        chimeFile = System.IO.Path.Combine(dir, "tuberacer-chime-" + id + ".wav");
+        var humClip = Write(humFile, 0.5f, t => 0.25f * (2f * (t * 110f % 1f) - 1f) + 0.1f * MathF.Sin(t * 2f * MathF.PI * 55f));
+        chime = Write(chimeFile, 0.35f, t => 0.5f * MathF.Sin(t * 2f * MathF.PI * (880f + 440f * t)) * MathF.Exp(-t * 9f));
+        hum = gameObject.AddComponent<AudioSource>();
+        hum.clip = humClip; hum.loop = true; hum.volume = 0.3f;
+        hum.Play();
+    }
+
+    protected override void Update()
+    {
+        next -= Time.deltaTime;
+        if (next > 0f) return;
+        next += 1.2f;
+        hum?.PlayOneShot(chime, 0.8f);
+    }
+
+    protected override void OnDestroy()
+    {
+        hum?.Stop();
+        try { System.IO.File.Delete(humFile); System.IO.File.Delete(chimeFile); } catch (System.IO.IOException) { }
+    }
+
+    static AudioClip Write(string path, float seconds, Func<float, float> wave)
+    {
+        const int rate = 22050;
+        int n = (int)(rate * seconds);
+        using (var w = new System.IO.BinaryWriter(System.IO.File.Create(path)))
+        {
+            w.Write(0x46464952u); w.Write(36 + n * 2); w.Write(0x45564157u);
+            w.Write(0x20746d66u); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+            w.Write(0x61746164u); w.Write(n * 2);
+            for (int i = 0; i < n; i++) w.Write((short)(Math.Clamp(wave(i / (float)rate), -1f, 1f) * 30000f));
+        }
+        return new AudioClip { name = System.IO.Path.GetFileNameWithoutExtension(path), assetPath = path, filePath = path, length = seconds };
     }
 }
 

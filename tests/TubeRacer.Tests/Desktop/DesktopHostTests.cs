@@ -3,13 +3,21 @@ using System.IO;
 namespace TubeRacer.Tests.Desktop;
 
 /// <summary>The window executable as a user runs it: command line, data folder, and what it draws.</summary>
-public class DesktopHostTests
+public class DesktopHostTests : IDisposable
 {
-    static string TempDir()
+    readonly List<string> dirs = new List<string>();
+
+    string TempDir()
     {
         string d = Path.Combine(Path.GetTempPath(), "tuberacer-desktop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        dirs.Add(d);
         return d;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
     // these need no window, only the executable, which is always built with the tests
@@ -27,6 +35,10 @@ public class DesktopHostTests
         var r = DesktopProcess.Run(true, args.ToArray());
         Assert.True(r.exitCode == 0, "exit " + r.exitCode + ": " + r.stderr);
         Assert.True(File.Exists(shot), "no screenshot written");
+        Assert.DoesNotContain("[Error]", r.stderr);
+        // the scene's hum and chime go through the real decoder; without a device, one warning and silence
+        if (r.stdout.Contains("audio: no device")) Assert.Single(System.Text.RegularExpressions.Regex.Matches(r.stderr, "no sound device"));
+        else Assert.Matches(@"audio: ready, 2 clips decoded, [2-9]\d* plays", r.stdout);
 
         var png = Png.Read(shot);
         Assert.Equal((width, height), (png.width, png.height));
