@@ -4,6 +4,7 @@ using System.IO;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
@@ -30,7 +31,6 @@ sealed unsafe class GpuCache : IDisposable
     readonly Dictionary<GameRenderTexture, TargetEntry> targets = new Dictionary<GameRenderTexture, TargetEntry>();
     readonly HashSet<string> reportedMissing = new HashSet<string>();
     readonly List<object> sweep = new List<object>();
-    int[] remap = Array.Empty<int>();
     int frame;
 
     public RlTexture White { get; private set; }
@@ -61,52 +61,30 @@ sealed unsafe class GpuCache : IDisposable
 
     RlMesh[] Upload(GameMesh m)
     {
-        var v = m.vertices; var tris = m.triangles;
-        if (v.Length == 0 || tris.Length < 3) return Array.Empty<RlMesh>();
-        if (v.Length <= MaxVerticesPerPart)
-        {
-            var one = BuildPart(m, tris, 0, tris.Length - tris.Length % 3, null, v.Length);
-            return one.VertexCount > 0 ? new[] { one } : Array.Empty<RlMesh>();
-        }
-        // split by triangles so that every part stays under the 16-bit index limit
-        var parts = new List<RlMesh>();
-        if (remap.Length < v.Length) remap = new int[v.Length];
-        int start = 0;
-        while (start + 2 < tris.Length)
-        {
-            Array.Fill(remap, -1, 0, v.Length);
-            int used = 0, end = start;
-            while (end + 2 < tris.Length)
-            {
-                int need = 0;
-                for (int k = 0; k < 3; k++) { int idx = tris[end + k]; if ((uint)idx < (uint)v.Length && remap[idx] < 0) need++; }
-                if (used + need > MaxVerticesPerPart) break;
-                for (int k = 0; k < 3; k++) { int idx = tris[end + k]; if ((uint)idx < (uint)v.Length && remap[idx] < 0) remap[idx] = used++; }
-                end += 3;
-            }
-            var p = BuildPart(m, tris, start, end, remap, used);
-            if (p.VertexCount > 0) parts.Add(p);
-            start = end;
-        }
-        return parts.ToArray();
+        if (m.vertexCount == 0 || m.triangles.Length < 3) return Array.Empty<RlMesh>();
+        var parts = MeshParts.Split(m, MaxVerticesPerPart, out int bad);
+        if (bad > 0 && reportedMissing.Add("mesh:" + m.name + ":" + m.version))
+            Log.Error("mesh '" + m.name + "' has " + bad + " triangles with vertex indices outside its " + m.vertexCount + " vertices; they are not drawn");
+        var result = new RlMesh[parts.Count];
+        for (int i = 0; i < parts.Count; i++) result[i] = BuildPart(m, parts[i]);
+        return result;
     }
 
-    /// <summary>One raylib mesh of triangles [start, end); with a remap the part has its own vertex list.</summary>
-    static RlMesh BuildPart(GameMesh m, int[] tris, int start, int end, int[] map, int vertexCount)
+    /// <summary>One raylib mesh of a part, mirrored into raylib's space.</summary>
+    static RlMesh BuildPart(GameMesh m, MeshPart part)
     {
         var src = m.vertices; var nrm = m.normals; var uv = m.uv; var col = m.colors;
-        int triCount = (end - start) / 3;
-        var rm = new RlMesh(vertexCount, triCount);
+        int vertexCount = part.vertices.Length;
+        var rm = new RlMesh(vertexCount, part.triangles.Length / 3);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
         bool hasColors = col.Length == src.Length;
         if (hasColors) rm.AllocColors();
         var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
         var pi = rm.IndicesAs<ushort>();
         Span<byte> pc = hasColors ? rm.ColorsAs<byte>() : default;
-        for (int i = 0; i < src.Length; i++)
+        for (int d = 0; d < vertexCount; d++)
         {
-            int d = map == null ? i : map[i];
-            if (d < 0) continue;
+            int i = part.vertices[d];
             var p = src[i];
             pv[d] = new Vector3(p.X, p.Y, -p.Z);
             var n = i < nrm.Length ? nrm[i] : Vector3.UnitY;
@@ -118,19 +96,15 @@ sealed unsafe class GpuCache : IDisposable
                 pc[d * 4] = ToByte(c.r); pc[d * 4 + 1] = ToByte(c.g); pc[d * 4 + 2] = ToByte(c.b); pc[d * 4 + 3] = ToByte(c.a);
             }
         }
-        int w = 0;
-        for (int t = start; t < end; t += 3)
+        var t = part.triangles;
+        for (int k = 0; k + 2 < t.Length; k += 3)
         {
-            int a = Map(tris[t], map, src.Length), b = Map(tris[t + 1], map, src.Length), c = Map(tris[t + 2], map, src.Length);
-            if (a < 0 || b < 0 || c < 0) a = b = c = 0; // bad index: a degenerate triangle, nothing drawn
             // mirrored space: reverse the winding so front faces stay front faces
-            pi[w++] = (ushort)a; pi[w++] = (ushort)c; pi[w++] = (ushort)b;
+            pi[k] = (ushort)t[k]; pi[k + 1] = (ushort)t[k + 2]; pi[k + 2] = (ushort)t[k + 1];
         }
         Raylib.UploadMesh(ref rm, false);
         return rm;
     }
-
-    static int Map(int i, int[] map, int count) => (uint)i >= (uint)count ? -1 : map == null ? i : map[i];
 
     static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 
