@@ -125,8 +125,9 @@ public sealed class GameDataSystem : GameSystemBase
 
     public void ChangeCoin(int delta)
     {
-        data.coin += delta;
-        if (data.coin < 0) data.coin = 0;
+        // in long, so a huge reward cannot wrap the balance negative
+        long coin = (long)data.coin + delta;
+        data.coin = coin < 0 ? 0 : coin > int.MaxValue ? int.MaxValue : (int)coin;
         Framework.Event?.Fire(this, OnCoinCountChangedEventArgs.Create(data.coin));
     }
 

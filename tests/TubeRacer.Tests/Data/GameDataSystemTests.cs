@@ -71,6 +71,7 @@ public sealed class GameDataSystemTests : IDisposable
     [InlineData(200, -500, 0)]
     [InlineData(200, 50, 250)]
     [InlineData(0, -1, 0)]
+    [InlineData(int.MaxValue - 5, 100, int.MaxValue)]
     public void ChangeCoin_NeverGoesBelowZero_AndAnnouncesTheBalance(int start, int delta, int expected)
     {
         world.WriteSave(new GameData { coin = start });
