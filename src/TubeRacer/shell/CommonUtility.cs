@@ -2,6 +2,12 @@ using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Shell;
 
+public static class SystemUtility
+{
+    /// <summary>The save-data system (null before it has been added).</summary>
+    public static TubeRacer.Data.GameDataSystem GetGameDataSystem() => GameSystem.GetSystem<TubeRacer.Data.GameDataSystem>();
+}
+
 /// <summary>Shortcuts to the current game-flow procedure, a shared routine runner and list shuffling.</summary>
 public static class CommonUtility
 {
@@ -25,6 +31,9 @@ public static class CommonUtility
     }
 
     public static void RestartCurrentMatch() => CurrentGameProcedure?.RestartMatch();
+
+    /// <summary>Saves the player's data when the save-data system exists.</summary>
+    public static void SaveGame() => SystemUtility.GetGameDataSystem()?.SaveData();
 
     /// <summary>Runs a frame-stepped routine on the shared runner (made on first use, kept for the run).</summary>
     public static Routine StartRoutine(IEnumerator routine)
