@@ -48,6 +48,11 @@ public static class ContentChecks
         Ref(def, def.Rows[0], "CharacterSkinGoodsId", goods, false);
         Ref(def, def.Rows[0], "VehicleGoodsId", goods, false);
         Ref(def, def.Rows[0], "AccessoryGoodsId", goods, true);
+        // the new player must be dressed: the skin goods carries a skin, the vehicle goods a vehicle
+        if (GoodsField(g, Int(def, def.Rows[0], "CharacterSkinGoodsId"), "CharacterSkinId") <= 0)
+            Fail(def, def.Rows[0], "CharacterSkinGoodsId names goods without a character skin");
+        if (GoodsField(g, Int(def, def.Rows[0], "VehicleGoodsId"), "VehicleId") <= 0)
+            Fail(def, def.Rows[0], "VehicleGoodsId names goods without a vehicle");
 
         var ai = t["AiSkinTable"];
         if (ai.Rows.Count == 0) throw new ContentException(ai.Path + ": needs at least one outfit");
@@ -107,6 +112,13 @@ public static class ContentChecks
         if (t["PlaceCoinRewardTable"].Rows.Count == 0) throw new ContentException(t["PlaceCoinRewardTable"].Path + ": needs rows");
         if (t["AINamesTable"].Rows.Count == 0) throw new ContentException(t["AINamesTable"].Path + ": needs names");
         if (t["RegionFlagTable"].Rows.Count == 0) throw new ContentException(t["RegionFlagTable"].Path + ": needs regions");
+    }
+
+    static int GoodsField(CsvTable goods, int goodsId, string column)
+    {
+        foreach (var row in goods.Rows)
+            if (Int(goods, row, "Id") == goodsId) return Int(goods, row, column);
+        return 0;
     }
 
     static bool IsDefaultGoods(Dictionary<string, CsvTable> t, CsvTable.Line goodsRow)

@@ -15,6 +15,7 @@ public class ContentBuilderTests
         yield return new object[] { "tables/Vehicle.csv", "Id,Asset,AnimationType", "Id,Name,AnimationType", "expected 'Asset'" };
         yield return new object[] { "tables/AiSkin.csv", "16,12,5,2", "16,12,5,7", "VehicleId 7 names no row" };
         yield return new object[] { "tables/NormalLevelTrackPartGroups.csv", "1,1 2 3 1 4 2 5 3", "1,1 2 9", "TrackPartGroupIdsList 9 names no row" };
+        yield return new object[] { "tables/LocalPlayerDefaultSkin.csv", "1,101,201,101", "1,201,201,101", "CharacterSkinGoodsId names goods without a character skin" };
         yield return new object[] { "settings/CommonSetting.json", "\"trackHeight\"", "\"trackHieght\"", "trackHieght" };
         yield return new object[] { "settings/CameraSetting.json", "\"cameraRotateToPercent\": 0.5", "\"cameraRotateToPercent\": 2", "cameraRotateToPercent = 2 is outside" };
         yield return new object[] { "settings/AiSetting.json", "\"aiSleepWhenLeadingTrackCount\": 20,", "", "fields not given: aiSleepWhenLeadingTrackCount" };
