@@ -38,7 +38,17 @@ public sealed class ProcedureGame : ProcedureBase
 
     protected internal override void OnEnter()
     {
+        // registering before the initial loading ends changes nothing: no match can have started yet
+        Engine.FocusChanged -= OnApplicationFocus;
+        Engine.FocusChanged += OnApplicationFocus;
         CommonUtility.StartRoutine(InitialLoading());
+    }
+
+    /// <summary>Losing the focus pauses a running race; regaining it always resumes time.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus) Time.timeScale = 1f;
+        else if (isMatchStarted && !isEvaluation) Time.timeScale = 0f;
     }
 
     /// <summary>Adds the game systems and loads everything the first match needs.</summary>
@@ -71,4 +81,6 @@ public sealed class ProcedureGame : ProcedureBase
         cameraEntity = null;
         Time.timeScale = 1f;
     }
+
+    protected internal override void OnDestroy() => Engine.FocusChanged -= OnApplicationFocus;
 }

@@ -39,3 +39,41 @@ public class CommonUtilityTests
         Assert.Equal(4, ticks);
     }
 }
+
+[Collection("engine")]
+public class GameProcedureFocusTests
+{
+    [Fact]
+    public void LosingFocus_StopsTimeOnlyDuringARace_AndRegainingAlwaysResumes()
+    {
+        using var host = LaunchScene.StartHeadless();
+        Assert.True(host.StepUntil(() => CommonUtility.CurrentGameProcedure != null, 10));
+        var game = CommonUtility.CurrentGameProcedure;
+
+        TubeRacer.Platform.Engine.Engine.SetFocus(false); // not racing yet (e.g. the countdown)
+        Assert.Equal(1f, Time.timeScale);
+        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+
+        game.StartMatch();
+        TubeRacer.Platform.Engine.Engine.SetFocus(false);
+        Assert.Equal(0f, Time.timeScale);
+        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void StartMatch_RaisesPlayerStartMatchQueued_AndASecondCallDoesNothing()
+    {
+        using var host = LaunchScene.StartHeadless();
+        Assert.True(host.StepUntil(() => CommonUtility.CurrentGameProcedure != null, 10));
+        int starts = 0;
+        TubeRacer.Shell.Framework.Event.Subscribe(GameEventIds.PlayerStartMatch, (s, e) => starts++);
+        var game = CommonUtility.CurrentGameProcedure;
+        game.StartMatch();
+        game.StartMatch();
+        Assert.Equal(0, starts);
+        host.Step();
+        Assert.Equal(1, starts);
+        Assert.True(game.IsMatchStarted);
+    }
+}
