@@ -116,54 +116,73 @@ sealed class EffectDrawer
         Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.DisableBackfaceCulling();
         ribbonTexture = gpu.Get(mat?.mainTexture).Id;
+        int n = 0;
+        float w0, w1;
+        Gradient g;
         if (r is TrailRenderer t)
         {
-            int n = t.positionCount;
             // newest first: the object itself, then the recorded points back to the oldest
-            Vector3 a = t.transform.position;
-            float ta = 0f;
-            float w0 = t.startWidth * t.widthMultiplier, w1 = t.endWidth * t.widthMultiplier;
-            for (int i = t.positionCount - 1; i >= 0; i--)
-            {
-                var b = t.GetPosition(i);
-                float tb = t.GetPointAge01(i);
-                Segment(a, b, ta, tb, w0, w1, t.colorGradient, tint, additive);
-                a = b; ta = tb;
-            }
+            n = t.positionCount + 1;
+            Reserve(n);
+            pts[0] = t.transform.position; ages[0] = 0f;
+            for (int i = t.positionCount - 1, k = 1; i >= 0; i--, k++) { pts[k] = t.GetPosition(i); ages[k] = t.GetPointAge01(i); }
+            w0 = t.startWidth * t.widthMultiplier; w1 = t.endWidth * t.widthMultiplier; g = t.colorGradient;
         }
-        else if (r is LineRenderer l)
+        else
         {
-            int n = l.positionCount;
-            int segs = l.loop ? n : n - 1;
-            for (int i = 0; i < segs; i++)
-            {
-                float ta = n > 1 ? (float)i / (n - 1) : 0f, tb = n > 1 ? (float)Math.Min(i + 1, n - 1) / (n - 1) : 1f;
-                Segment(l.GetWorldPosition(i), l.GetWorldPosition((i + 1) % n), ta, tb, l.startWidth * l.widthMultiplier, l.endWidth * l.widthMultiplier, l.colorGradient, tint, additive);
-            }
+            var l = (LineRenderer)r;
+            int count = l.positionCount;
+            n = l.loop && count > 1 ? count + 1 : count;
+            Reserve(n);
+            for (int i = 0; i < n; i++) { pts[i] = l.GetWorldPosition(i % count); ages[i] = n > 1 ? (float)i / (n - 1) : 0f; }
+            w0 = l.startWidth * l.widthMultiplier; w1 = l.endWidth * l.widthMultiplier; g = l.colorGradient;
         }
+        Strip(n, w0, w1, g, tint, additive);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
     }
 
-    void Segment(Vector3 a, Vector3 b, float ta, float tb, float w0, float w1, Gradient g, GColor tint, bool additive)
+    Vector3[] pts = new Vector3[64], sides = new Vector3[64];
+    float[] ages = new float[64];
+
+    void Reserve(int n)
     {
-        var along = b - a;
-        if (along.LengthSquared() < 1e-10f) return;
-        var mid = (a + b) * 0.5f;
-        var side = Vector3.Cross(along, eye - mid);
-        if (side.LengthSquared() < 1e-10f) return;
-        side = Vector3.Normalize(side);
-        float wa = (w0 + (w1 - w0) * ta) * 0.5f, wb = (w0 + (w1 - w0) * tb) * 0.5f;
-        var ca = g.Evaluate(ta) * tint; var cb = g.Evaluate(tb) * tint;
-        Fog(ref ca, a, additive); Fog(ref cb, b, additive);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(Quads);
-        Rlgl.SetTexture(ribbonTexture);
-        Rlgl.Color4f(ca.r, ca.g, ca.b, ca.a); V(a - side * wa, ta, 0); V(a + side * wa, ta, 1);
-        Rlgl.Color4f(cb.r, cb.g, cb.b, cb.a); V(b + side * wb, tb, 1); V(b - side * wb, tb, 0);
-        Rlgl.End();
+        if (pts.Length >= n) return;
+        int size = Math.Max(n, pts.Length * 2);
+        pts = new Vector3[size]; sides = new Vector3[size]; ages = new float[size];
+    }
+
+    /// <summary>A continuous ribbon through pts[0..n): each point's side is shared by the quads on
+    /// either side of it, so the ribbon has no seams at bends.</summary>
+    void Strip(int n, float w0, float w1, Gradient g, GColor tint, bool additive)
+    {
+        if (n < 2) return;
+        var lastSide = Vector3.UnitY;
+        for (int i = 0; i < n; i++)
+        {
+            var along = pts[Math.Min(i + 1, n - 1)] - pts[Math.Max(i - 1, 0)];
+            var side = Vector3.Cross(along, eye - pts[i]);
+            float len = side.Length();
+            // a point under the eye or a standing trail: keep the last good direction
+            side = len > 1e-6f ? side / len : lastSide;
+            lastSide = side;
+            sides[i] = side * ((w0 + (w1 - w0) * ages[i]) * 0.5f);
+        }
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vector3 a = pts[i], b = pts[i + 1];
+            if (Vector3.DistanceSquared(a, b) < 1e-10f) continue;
+            var ca = g.Evaluate(ages[i]) * tint; var cb = g.Evaluate(ages[i + 1]) * tint;
+            Fog(ref ca, a, additive); Fog(ref cb, b, additive);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(Quads);
+            Rlgl.SetTexture(ribbonTexture);
+            Rlgl.Color4f(ca.r, ca.g, ca.b, ca.a); V(a - sides[i], ages[i], 0); V(a + sides[i], ages[i], 1);
+            Rlgl.Color4f(cb.r, cb.g, cb.b, cb.a); V(b + sides[i + 1], ages[i + 1], 1); V(b - sides[i + 1], ages[i + 1], 0);
+            Rlgl.End();
+        }
     }
 
     void Fog(ref GColor c, Vector3 p, bool additive)

@@ -53,7 +53,11 @@ void main()
     {
         vec3 n = normalize(fragNormal);
         float d = max(dot(n, -lightDir), 0.0);
-        c.rgb *= ambient + lightColor * d;
+        // ambient a little brighter from above than from below, and a soft highlight, so shapes read
+        vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
+        vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
+        float spec = d > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
+        c.rgb = c.rgb * (amb + lightColor * d) + lightColor * spec;
     }
     c.rgb = mix(c.rgb, vec3(1.0), clamp(blend, 0.0, 1.0));
     if (grey > 0.5) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));

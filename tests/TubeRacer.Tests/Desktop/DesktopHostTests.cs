@@ -65,6 +65,18 @@ public class DesktopHostTests : IDisposable
             "preview pixel at " + px + "," + py + " is " + rgb);
     }
 
+    [WindowFact]
+    public void ScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        string dir = TempDir();
+        string file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var r = DesktopProcess.Run(true, "--scene", "render-test", "--frames", "2", "--screenshot", Path.Combine(file, "shot.png"), "--data-dir", Path.Combine(dir, "data"));
+        Assert.NotEqual(0, r.exitCode);
+        Assert.Contains("cannot write the screenshot", r.stderr);
+        Assert.DoesNotContain("   at ", r.stderr);
+    }
+
     [Theory]
     [InlineData("--frobnicate", "unknown option '--frobnicate'")]
     [InlineData("--frames", "option --frames needs a value")]
