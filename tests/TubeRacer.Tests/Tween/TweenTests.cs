@@ -276,6 +276,33 @@ public class TweenTests
         Assert.Equal(1f, v);
     }
 
+    sealed class Runner : Behaviour { }
+
+    [Fact]
+    public void Routine_WaitsForATweenAndGoesOnWhenItIsKilled()
+    {
+        var runner = new GameObject("runner").AddComponent<Runner>();
+        var t = new GameObject("t").transform;
+        var log = new List<string>();
+        IEnumerator Play()
+        {
+            yield return t.TweenScale(2f, 0.5f).WaitForCompletion();
+            log.Add("scaled " + t.localScale.X);
+            var endless = t.TweenLocalMove(Vector3.One, 1f).SetLoops(-1);
+            runner.StartCoroutine(KillLater(endless));
+            yield return endless.WaitForCompletion();
+            log.Add("killed");
+        }
+        IEnumerator KillLater(TweenHandle h) { yield return new WaitForSeconds(1f); h.Kill(); }
+        runner.StartCoroutine(Play());
+        Run(0.4375f);
+        Assert.Empty(log);
+        Run(0.25f);
+        Assert.Equal(new[] { "scaled 2" }, log);
+        Run(1.5f);
+        Assert.Equal(new[] { "scaled 2", "killed" }, log);
+    }
+
     [Fact]
     public void RunningTweens_DoNotAllocatePerFrame()
     {

@@ -167,6 +167,22 @@ public class PointerTests
     }
 
     [Fact]
+    public void PointerFrames_DoNotAllocate()
+    {
+        var canvas = UIFactory.CreateCanvas("c", null);
+        BuildScroller(canvas.transform);
+        for (int i = 0; i < 5; i++) Frame(200, 500, false);
+        // hover, press, drag and glide: the event system, layout and scroll view reuse their buffers
+        Frame(200, 500, true);
+        for (int i = 1; i <= 20; i++) Frame(200, 500 + 5 * i, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 20; i++) Frame(200, 600 + 5 * i, true);
+        Frame(200, 700, false);
+        for (int i = 0; i < 60; i++) Frame(200 + i, 700, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ClippedItems_AreNotHit()
     {
         var canvas = UIFactory.CreateCanvas("c", null);

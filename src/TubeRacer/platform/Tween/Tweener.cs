@@ -42,6 +42,13 @@ public readonly struct TweenHandle
 
     /// <summary>Stops the tween; with complete it first jumps to the end and runs OnComplete.</summary>
     public void Kill(bool complete = false) { if (Core is { } c) Tweener.KillCore(c, complete); }
+
+    /// <summary>For routines: yield return tween.WaitForCompletion() waits until it has ended (or was killed).</summary>
+    public IEnumerator WaitForCompletion()
+    {
+        var self = this;
+        while (self.IsActive()) yield return null;
+    }
     /// <summary>Jumps to the end, runs OnComplete and stops.</summary>
     public void Complete() => Kill(true);
 }
@@ -107,6 +114,7 @@ public readonly struct Sequence
     public Sequence Play() { handle.Play(); return this; }
     public void Kill(bool complete = false) => handle.Kill(complete);
     public void Complete() => handle.Kill(true);
+    public IEnumerator WaitForCompletion() => handle.WaitForCompletion();
 }
 
 /// <summary>Creates and runs tweens. They advance once a frame at the tween stage of the frame, after routines.</summary>

@@ -139,6 +139,7 @@ public sealed class FormManagerComponent : FrameworkComponent
     readonly List<UIForm> updateBuffer = new List<UIForm>();
     LoadAssetCallbacks loadCallbacks;
     int serial;
+    bool shutDown;
 
     /// <summary>Camera handed to the UI (null: screen canvases map pixels directly).</summary>
     public Camera uiCamera;
@@ -220,6 +221,8 @@ public sealed class FormManagerComponent : FrameworkComponent
     /// <summary>Closes an open form, or cancels one still loading.</summary>
     public void CloseUIForm(int serialId, object userData = null)
     {
+        // systems closing their forms while the world is torn down find nothing left to close
+        if (shutDown) return;
         if (loading.TryGetValue(serialId, out var l))
         {
             l.cancelled = true;
@@ -396,6 +399,7 @@ public sealed class FormManagerComponent : FrameworkComponent
 
     protected internal override void Shutdown()
     {
+        shutDown = true;
         for (int i = open.Count - 1; i >= 0; i--) if (i < open.Count) Close(open[i], true, null);
         foreach (var l in loading.Values) l.cancelled = true;
         loading.Clear();
