@@ -167,6 +167,30 @@ public class PointerTests
     }
 
     [Fact]
+    public void PropagatingItems_TakeTapsWhileDragsScrollTheList()
+    {
+        var canvas = UIFactory.CreateCanvas("c", null);
+        var s = BuildScroller(canvas.transform);
+        var taps = new List<string>();
+        // swap the buttons for propagating triggers with a click entry only
+        for (int i = 0; i < s.content.childCount; i++)
+        {
+            var item = s.content.GetChild(i).gameObject;
+            Object.DestroyImmediate(item.GetComponent<Button>());
+            string name = item.name;
+            TubeRacer.UI.UIUtility.AddPropagateEventListener(item, EventTriggerType.PointerClick, _ => taps.Add(name));
+        }
+        Frame(0, 0, false);
+        Click(110, 580);
+        Assert.Equal(new[] { "item0" }, taps);
+        Frame(200, 500, true);
+        for (int i = 1; i <= 10; i++) Frame(200, 500 + 10 * i, true);
+        Frame(200, 600, false);
+        Assert.Equal(new[] { "item0" }, taps);
+        Assert.True(s.content.anchoredPosition.Y >= 180f);
+    }
+
+    [Fact]
     public void PointerFrames_DoNotAllocate()
     {
         var canvas = UIFactory.CreateCanvas("c", null);

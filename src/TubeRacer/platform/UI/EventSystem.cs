@@ -169,6 +169,8 @@ public sealed class EventSystem : Behaviour
             {
                 ExecuteEvents.Execute(drag, pointer, EventTriggerType.BeginDrag);
                 pointer.dragging = true;
+                // a press that turned into a drag is no tap, even when one object takes both
+                pointer.eligibleForClick = false;
             }
         }
         if (!pointer.dragging) return;

@@ -123,7 +123,7 @@ public sealed class GridLayoutGroup : Behaviour, ILayoutController
             var piv = c.pivot;
             var pos = new Vector2(startX + col * (cellSize.X + spacing.X) + cellSize.X * piv.X,
                 -(startY + row * (cellSize.Y + spacing.Y) + cellSize.Y * (1f - piv.Y)));
-            if (c.anchorMin != top || c.anchorMax != top || c.sizeDelta != cellSize || c.anchoredPosition != pos)
+            if (c.anchorMin != top || c.anchorMax != top || c.sizeDelta != cellSize || Vector2.DistanceSquared(c.anchoredPosition, pos) > 1e-6f)
                 c.Set(top, top, piv, cellSize, pos);
         }
     }
