@@ -23,8 +23,6 @@ sealed class EffectDrawer
     struct Item { public ParticleSystem ps; public float distance; }
     Item[] items = new Item[64];
     int itemCount;
-    static readonly FarFirst farFirst = new FarFirst();
-    sealed class FarFirst : IComparer<Item> { public int Compare(Item a, Item b) => b.distance.CompareTo(a.distance); }
 
     public EffectDrawer(GpuCache gpu)
     {
@@ -62,7 +60,14 @@ sealed class EffectDrawer
     public void DrawParticles(Camera cam, Vector3 eyePos, int mask)
     {
         if (itemCount == 0) return;
-        Array.Sort(items, 0, itemCount, farFirst);
+        for (int i = 1; i < itemCount; i++)
+        {
+            // insertion sort, farthest first; the list is short and this makes no garbage
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].distance < x.distance) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
         var right = cam.transform.right; var up = cam.transform.up;
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -140,8 +140,11 @@ sealed class Host
     void Draw()
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        scene.Render(Screen.width, Screen.height);
-        ui.Render();
+        // a drawing fault (bad data in some object) is logged once and the frame goes on
+        try { scene.Render(Screen.width, Screen.height); }
+        catch (Exception e) { Fault("scene", e); }
+        try { ui.Render(); }
+        catch (Exception e) { Fault("ui", e); }
         Engine.Render();
         // while the game has no camera yet (loading), say so rather than show an empty window
         if (Camera.All.Count == 0 && ui.Drawn == 0) Raylib.DrawText("Loading...", Screen.width / 2 - 60, Screen.height / 2 - 12, 24, Raylib_cs.Color.RayWhite);
@@ -153,6 +156,13 @@ sealed class Host
             Raylib.DrawRectangle(0, 0, w, b, c); Raylib.DrawRectangle(0, h - b, w, b, c);
             Raylib.DrawRectangle(0, b, b, h - 2 * b, c); Raylib.DrawRectangle(w - b, b, b, h - 2 * b, c);
         }
+    }
+
+    readonly HashSet<string> faults = new HashSet<string>();
+
+    void Fault(string what, Exception e)
+    {
+        if (faults.Add(what + e.GetType().Name + e.Message)) Log.Error("drawing the " + what + " failed: " + e);
     }
 
     void FeedInput()

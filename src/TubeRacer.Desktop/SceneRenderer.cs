@@ -27,7 +27,6 @@ sealed unsafe class SceneRenderer : IDisposable
     Camera[] cameras = new Camera[8];
     DrawItem[] transparent = new DrawItem[256];
     int transparentCount;
-    static readonly DrawItemFarFirst farFirst = new DrawItemFarFirst();
 
     readonly GMesh skySphere;
     GColor skyGradientFor = new GColor(-1, -1, -1, -1);
@@ -41,12 +40,20 @@ sealed unsafe class SceneRenderer : IDisposable
         public float distance;
     }
 
-    sealed class DrawItemFarFirst : IComparer<DrawItem>
+    /// <summary>Insertion sort, farthest first, ties by sorting order: stable and allocation-free
+    /// (Array.Sort with a comparer makes a delegate per call).</summary>
+    static void SortFarFirst(DrawItem[] items, int n)
     {
-        public int Compare(DrawItem a, DrawItem b)
+        for (int i = 1; i < n; i++)
         {
-            int c = b.distance.CompareTo(a.distance);
-            return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && (items[j].distance < x.distance || (items[j].distance == x.distance && items[j].renderer.sortingOrder > x.renderer.sortingOrder)))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
         }
     }
 
@@ -174,7 +181,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         if (transparentCount > 0)
         {
-            Array.Sort(transparent, 0, transparentCount, farFirst);
+            SortFarFirst(transparent, transparentCount);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparentCount; i++) DrawTransparent(transparent[i].renderer, pos, fwd);
             Rlgl.DrawRenderBatchActive();

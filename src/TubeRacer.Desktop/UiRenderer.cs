@@ -191,11 +191,11 @@ void main()
         float sx = l + rt > r.width && l + rt > 0 ? r.width / (l + rt) : 1f;
         float sy = b + t > r.height && b + t > 0 ? r.height / (b + t) : 1f;
         float L = l * sx, R = rt * sx, B = b * sy, T = t * sy;
-        float[] xs = { r.xMin, r.xMin + L, r.xMax - R, r.xMax };
-        float[] ys = { r.yMin, r.yMin + B, r.yMax - T, r.yMax };
         float sw = Math.Max(1f, s.width), sh = Math.Max(1f, s.height);
-        float[] fu = { 0f, l / sw, 1f - rt / sw, 1f };
-        float[] fv = { 0f, b / sh, 1f - t / sh, 1f };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + L, r.xMax - R, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + B, r.yMax - T, r.yMax };
+        Span<float> fu = stackalloc float[] { 0f, l / sw, 1f - rt / sw, 1f };
+        Span<float> fv = stackalloc float[] { 0f, b / sh, 1f - t / sh, 1f };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -341,12 +341,15 @@ void main()
         }
     }
 
-    static void Line(string line, RlFont font, float px, float spacing, float left, float right, float ax, float y, Raylib_cs.Color col)
+    void Line(string line, RlFont font, float px, float spacing, float left, float right, float ax, float y, Raylib_cs.Color col)
     {
         if (line.Length == 0) return;
-        var size = Raylib.MeasureTextEx(font, line, px, spacing);
-        float x = left + ((right - left) - size.X) * ax;
-        Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, spacing, col);
+        fixed (byte* p = fonts.Utf8(line))
+        {
+            var size = Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing);
+            float x = left + ((right - left) - size.X) * ax;
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), px, spacing, col);
+        }
     }
 
     public void Dispose() { Raylib.UnloadShader(grey); }
@@ -354,8 +357,22 @@ void main()
 
 /// <summary>The UI's TrueType fonts: TUBERACER_FONT if set, else a bold sans found on the system,
 /// else raylib's own font. They also measure text for the UI's layout.</summary>
-sealed class UiFonts : ITextMeasurer, IDisposable
+sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 {
+    // UTF-8 copies of the strings drawn lately (raylib wants C strings; converting each frame makes garbage)
+    readonly Dictionary<string, byte[]> utf8 = new Dictionary<string, byte[]>();
+
+    /// <summary>The text as a zero-terminated UTF-8 string, kept while the same string is drawn.</summary>
+    public byte[] Utf8(string s)
+    {
+        if (utf8.TryGetValue(s, out var b)) return b;
+        if (utf8.Count > 1024) utf8.Clear();
+        b = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
+        utf8[s] = b;
+        return b;
+    }
+
     const int BaseSize = 64;
     static readonly string[] BoldCandidates =
     {
@@ -417,7 +434,11 @@ sealed class UiFonts : ITextMeasurer, IDisposable
         {
             if (i < text.Length && text[i] != '\n') continue;
             lines++;
-            if (i > from) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, text.Substring(from, i - from), fontSize, Spacing(fontSize)).X);
+            if (i > from)
+            {
+                string line = from == 0 && i == text.Length ? text : text.Substring(from, i - from);
+                fixed (byte* p = Utf8(line)) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize)).X);
+            }
             from = i + 1;
         }
         return new Vector2(widest, fontSize * (1.15f + (lines - 1) * 1.15f * lineSpacing));
