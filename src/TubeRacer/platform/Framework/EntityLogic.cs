@@ -92,13 +92,3 @@ public sealed class EntityGroup
     public int PooledCount(string asset) => pool.TryGetValue(asset, out var s) ? s.Count : 0;
     public IReadOnlyList<EntityLogic> Entities => shown;
 }
-
-public static class GameObjectLayerExtensions
-{
-    public static void SetLayerRecursively(this GameObject go, int layer)
-    {
-        go.layer = layer;
-        var t = go.transform;
-        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.SetLayerRecursively(layer);
-    }
-}
