@@ -52,7 +52,8 @@ sealed class Host
         Screen.height = Raylib.GetScreenHeight();
 
         audio = new RaylibAudio { muted = o.mute };
-        AudioBackend.Current = audio;
+        // without a device the game hears exactly what a headless run hears
+        AudioBackend.Current = audio.available ? audio : new SilentAudioBackend();
         Vibration.handler = () => { Log.Info("vibrate"); vibrateUntil = Time.unscaledTime + 0.15f; };
         Application.Minimize = Raylib.MinimizeWindow;
         bool scripted = o.frames > 0 || o.bot || o.benchRender;

@@ -28,7 +28,7 @@ usage: TubeRacer.Desktop [options]
   --level N            start at level N
   --seed N             seed the random source
   --frames N           quit cleanly after N frames
-  --screenshot FILE    write a PNG of the last frame (with --frames: after frame N)
+  --screenshot FILE    write a PNG of the last frame and quit (after --frames N, else after 120)
   --bot                an autopilot presses start and steers
   --size WxH           window size in pixels (default 540x960)
   --mute               master volume 0

@@ -27,7 +27,10 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio()
     {
+        // raylib's own complaint about a missing device would be a second warning: ours says it
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         available = Raylib.IsAudioDeviceReady();
         if (!available) Log.Warning("no sound device: the game runs silent");
         else Raylib.SetMasterVolume(master);

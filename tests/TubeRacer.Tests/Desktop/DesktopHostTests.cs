@@ -66,6 +66,20 @@ public class DesktopHostTests : IDisposable
     }
 
     [WindowFact]
+    public void WithoutASoundDeviceTheGameRunsSilentWithOneWarning()
+    {
+        string dir = TempDir();
+        // an ALSA configuration that cannot be read leaves no playback device
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = Path.Combine(dir, "no-such-asound.conf") };
+        var r = DesktopProcess.Run(true, env, "--scene", "render-test", "--frames", "20", "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.exitCode == 0, "exit " + r.exitCode + ": " + r.stderr);
+        Assert.Contains("audio: no device", r.stdout);
+        var warnings = System.Text.RegularExpressions.Regex.Matches(r.stderr, "warning", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        Assert.Single(warnings);
+        Assert.Contains("no sound device", r.stderr);
+    }
+
+    [WindowFact]
     public void ScreenshotThatCannotBeWrittenFailsTheRun()
     {
         string dir = TempDir();

@@ -50,9 +50,12 @@ static class DesktopProcess
         return "no display: DISPLAY is not set and xvfb-run is not installed";
     }
 
-    public static Result Run(bool needsWindow, params string[] args)
+    public static Result Run(bool needsWindow, params string[] args) => Run(needsWindow, null, args);
+
+    public static Result Run(bool needsWindow, Dictionary<string, string> env, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         if (needsWindow && !HasDisplay)
         {
             psi.FileName = Which("xvfb-run");
