@@ -37,24 +37,28 @@ sealed unsafe class SceneRenderer : IDisposable
     struct DrawItem
     {
         public Renderer renderer;
+        public int queue;
         public float distance;
     }
 
-    /// <summary>Insertion sort, farthest first, ties by sorting order: stable and allocation-free
-    /// (Array.Sort with a comparer makes a delegate per call).</summary>
+    /// <summary>Insertion sort by render queue, then farthest first, then sorting order: stable and
+    /// allocation-free (Array.Sort with a comparer makes a delegate per call).</summary>
     static void SortFarFirst(DrawItem[] items, int n)
     {
         for (int i = 1; i < n; i++)
         {
             var x = items[i];
             int j = i - 1;
-            while (j >= 0 && (items[j].distance < x.distance || (items[j].distance == x.distance && items[j].renderer.sortingOrder > x.renderer.sortingOrder)))
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
+            while (j >= 0 && DrawsAfter(items[j], x)) { items[j + 1] = items[j]; j--; }
             items[j + 1] = x;
         }
+    }
+
+    static bool DrawsAfter(in DrawItem a, in DrawItem b)
+    {
+        if (a.queue != b.queue) return a.queue > b.queue;
+        if (a.distance != b.distance) return a.distance < b.distance;
+        return a.renderer.sortingOrder > b.renderer.sortingOrder;
     }
 
     public SceneRenderer(GpuCache gpu)
@@ -196,7 +200,9 @@ sealed unsafe class SceneRenderer : IDisposable
     internal void Queue(Renderer r, Vector3 center, Vector3 eye)
     {
         if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
-        transparent[transparentCount++] = new DrawItem { renderer = r, distance = Vector3.DistanceSquared(center, eye) };
+        var mat = r.sharedMaterial;
+        int queue = mat != null ? Math.Max(mat.renderQueue, 3000) : 3000;
+        transparent[transparentCount++] = new DrawItem { renderer = r, queue = queue, distance = Vector3.DistanceSquared(center, eye) };
     }
 
     void DrawTransparent(Renderer r, Vector3 eye, Vector3 fwd)

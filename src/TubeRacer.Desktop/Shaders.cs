@@ -56,8 +56,8 @@ void main()
         // ambient a little brighter from above than from below, and a soft highlight, so shapes read
         vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
         vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
-        float spec = d > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.12 : 0.0;
-        c.rgb = c.rgb * (amb + lightColor * d) + lightColor * spec;
+        float shine = d > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.12 : 0.0;
+        c.rgb = c.rgb * (amb + lightColor * d) + lightColor * shine;
     }
     c.rgb = mix(c.rgb, vec3(1.0), clamp(blend, 0.0, 1.0));
     if (grey > 0.5) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
