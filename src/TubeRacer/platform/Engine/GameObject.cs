@@ -56,8 +56,17 @@ public sealed class GameObject : Object
     public int layer
     {
         get => _layer;
-        set { if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value)); _layer = value; }
+        set
+        {
+            if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value));
+            if (_layer == value) return;
+            _layer = value;
+            layerChanges++;
+        }
     }
+
+    /// <summary>Counts layer changes of any object; physics refreshes its cached layer bits when it moves.</summary>
+    internal static int layerChanges;
 
     public string tag { get => _tag; set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value; }
     public bool CompareTag(string t) => _tag == t;

@@ -17,6 +17,10 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform's world pose (for caches such as colliders).</summary>
     public int version { get; private set; } = ++s_versionCounter;
 
+    /// <summary>Told after every change of the world pose, so physics can follow moved colliders
+    /// without polling every transform.</summary>
+    internal Action poseChanged;
+
     public Transform parent
     {
         get => _parent;
@@ -207,6 +211,7 @@ public class Transform : Component
     {
         _dirty = true;
         version = ++s_versionCounter;
+        poseChanged?.Invoke();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -1,0 +1,189 @@
+using System.Runtime.CompilerServices;
+
+namespace TubeRacer.Platform.Physics;
+
+/// <summary>Ray and distance tests of the primitive shapes, in world space.</summary>
+internal static class Geometry
+{
+    /// <summary>Barycentric slack so a ray along an edge shared by two triangles (or two parts, or two
+    /// segments whose corners were placed by different transforms thousands of units from the origin)
+    /// still finds one of them. Triangles overhang their edges by this share of their size.</summary>
+    const float EdgeSlack = 1e-4f;
+
+    /// <summary>Two-sided ray/triangle test (v0 and edges e1 = v1 - v0, e2 = v2 - v0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayTriangle(Vector3 o, Vector3 d, Vector3 v0, Vector3 e1, Vector3 e2, float best, out float t)
+    {
+        t = 0f;
+        Vector3 p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (det == 0f) return false;
+        float inv = 1f / det;
+        Vector3 s = o - v0;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < -EdgeSlack || u > 1f + EdgeSlack) return false;
+        Vector3 q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < -EdgeSlack || u + v > 1f + EdgeSlack) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t >= 0f && t <= best;
+    }
+
+    /// <summary>Ray against a solid sphere; a ray starting inside does not hit it.</summary>
+    public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float best, out float t)
+    {
+        t = 0f;
+        Vector3 oc = o - c;
+        float cc = Vector3.Dot(oc, oc) - r * r;
+        if (cc < 0f) return false;
+        float b = Vector3.Dot(oc, d);
+        if (b > 0f) return false;
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        t = -b - MathF.Sqrt(disc);
+        if (t < 0f) t = 0f;
+        return t <= best;
+    }
+
+    /// <summary>Ray against an oriented solid box (unit axes ax, ay, az; half extents h); no hit from inside.</summary>
+    public static bool RayBox(Vector3 o, Vector3 d, Vector3 c, Vector3 ax, Vector3 ay, Vector3 az, Vector3 h, float best, out float t, out Vector3 normal)
+    {
+        t = 0f; normal = default;
+        Vector3 rel = o - c;
+        Vector3 lo = new Vector3(Vector3.Dot(rel, ax), Vector3.Dot(rel, ay), Vector3.Dot(rel, az));
+        Vector3 ld = new Vector3(Vector3.Dot(d, ax), Vector3.Dot(d, ay), Vector3.Dot(d, az));
+        float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
+            float di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (di == 0f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tNear) { tNear = t1; axis = i; }
+            if (t2 < tFar) tFar = t2;
+            if (tNear > tFar) return false;
+        }
+        // starting inside (or on the surface heading in from within) gives no hit
+        if (axis < 0 || tNear < 0f || tNear > best) return false;
+        t = tNear;
+        Vector3 a = axis == 0 ? ax : axis == 1 ? ay : az;
+        float di2 = axis == 0 ? ld.X : axis == 1 ? ld.Y : ld.Z;
+        normal = di2 > 0f ? -a : a;
+        return true;
+    }
+
+    /// <summary>Ray against a solid capsule (segment a-b, radius r); no hit from inside.</summary>
+    public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, float best, out float t)
+    {
+        t = 0f;
+        Vector3 ba = b - a;
+        float baba = Vector3.Dot(ba, ba);
+        if (baba < 1e-12f) return RaySphere(o, d, a, r, best, out t);
+        if (DistanceSqToSegment(o, a, b) < r * r) return false;
+        Vector3 oa = o - a;
+        float bard = Vector3.Dot(ba, d);
+        float baoa = Vector3.Dot(ba, oa);
+        float rdoa = Vector3.Dot(d, oa);
+        float oaoa = Vector3.Dot(oa, oa);
+        float qa = baba - bard * bard;
+        bool found = false;
+        float tt = best;
+        if (qa > 1e-9f * baba)
+        {
+            float qb = baba * rdoa - baoa * bard;
+            float qc = baba * oaoa - baoa * baoa - r * r * baba;
+            float h = qb * qb - qa * qc;
+            if (h < 0f) return false;
+            float tb = (-qb - MathF.Sqrt(h)) / qa;
+            float y = baoa + tb * bard;
+            if (y > 0f && y < baba && tb >= 0f && tb <= tt) { tt = tb; found = true; }
+        }
+        // the end caps (also covers rays along the axis)
+        if (!found)
+        {
+            if (RaySphere(o, d, a, r, tt, out float ta)) { tt = ta; found = true; }
+            if (RaySphere(o, d, b, r, tt, out float tb2)) { tt = tb2; found = true; }
+        }
+        t = tt;
+        return found;
+    }
+
+    public static float DistanceSqToSegment(Vector3 p, Vector3 a, Vector3 b) => Vector3.DistanceSquared(p, ClosestOnSegment(p, a, b));
+
+    public static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        Vector3 ab = b - a;
+        float len = Vector3.Dot(ab, ab);
+        if (len < 1e-12f) return a;
+        float s = Vector3.Dot(p - a, ab) / len;
+        s = s < 0f ? 0f : s > 1f ? 1f : s;
+        return a + ab * s;
+    }
+
+    /// <summary>Point of the triangle (a, a+e1, a+e2) nearest to p (Voronoi regions of the triangle).</summary>
+    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 e1, Vector3 e2)
+    {
+        Vector3 ap = p - a;
+        float d1 = Vector3.Dot(e1, ap), d2 = Vector3.Dot(e2, ap);
+        if (d1 <= 0f && d2 <= 0f) return a;
+        Vector3 b = a + e1;
+        Vector3 bp = p - b;
+        float d3 = Vector3.Dot(e1, bp), d4 = Vector3.Dot(e2, bp);
+        if (d3 >= 0f && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return a + e1 * (d1 / (d1 - d3));
+        Vector3 c = a + e2;
+        Vector3 cp = p - c;
+        float d5 = Vector3.Dot(e1, cp), d6 = Vector3.Dot(e2, cp);
+        if (d6 >= 0f && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return a + e2 * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
+        float denom = va + vb + vc;
+        if (denom == 0f) return a; // degenerate triangle
+        float inv = 1f / denom;
+        return a + e1 * (vb * inv) + e2 * (vc * inv);
+    }
+
+    /// <summary>Point of an oriented solid box nearest to p (p itself when inside).</summary>
+    public static Vector3 ClosestOnBox(Vector3 p, Vector3 c, Vector3 ax, Vector3 ay, Vector3 az, Vector3 h)
+    {
+        Vector3 rel = p - c;
+        float x = Math.Clamp(Vector3.Dot(rel, ax), -h.X, h.X);
+        float y = Math.Clamp(Vector3.Dot(rel, ay), -h.Y, h.Y);
+        float z = Math.Clamp(Vector3.Dot(rel, az), -h.Z, h.Z);
+        return c + ax * x + ay * y + az * z;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool SphereTouchesBox(Vector3 c, float r, Vector3 min, Vector3 max) =>
+        Vector3.DistanceSquared(c, Vector3.Clamp(c, min, max)) <= r * r;
+
+    /// <summary>Slab test of a ray (origin o, reciprocal direction inv) against an AABB within [0, best].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayBounds(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float best, out float enter)
+    {
+        Vector3 t1 = (min - o) * inv;
+        Vector3 t2 = (max - o) * inv;
+        Vector3 lo = Vector3.Min(t1, t2);
+        Vector3 hi = Vector3.Max(t1, t2);
+        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best));
+        return enter <= exit;
+    }
+
+    /// <summary>Reciprocal of a direction with zero components replaced by a huge finite value, so the slab
+    /// test never multiplies zero by infinity.</summary>
+    public static Vector3 SafeInverse(Vector3 d) => new Vector3(SafeInv(d.X), SafeInv(d.Y), SafeInv(d.Z));
+
+    static float SafeInv(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e30f : 1e30f) : 1f / v;
+}

@@ -1,0 +1,208 @@
+using TubeRacer.Platform.Physics;
+using static TubeRacer.Tests.Physics.PhysicsScene;
+using PhysicsApi = TubeRacer.Platform.Physics.Physics;
+using EngineLoop = TubeRacer.Platform.Engine.Engine;
+
+namespace TubeRacer.Tests.Physics;
+
+// Colliders join and leave the queries with their object and component, follow moves at once, and
+// settle into the static tree without changing any answer.
+[Collection("engine")]
+public class ColliderWorldTests
+{
+    static bool HitsAt(Vector3 origin, Vector3 dir, Collider expected, float distance)
+    {
+        if (!PhysicsApi.Raycast(origin, dir, out var hit, 100f)) return false;
+        return ReferenceEquals(hit.collider, expected) && MathF.Abs(hit.distance - distance) < 1e-4f;
+    }
+
+    public static IEnumerable<object[]> Switches() => new[]
+    {
+        new object[] { "component" }, new object[] { "object" }, new object[] { "parent" }, new object[] { "destroy" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void SwitchedOffCollidersAreNotFoundAndComeBackWhenSwitchedOn(string how)
+    {
+        foreach (bool settled in new[] { false, true })
+        {
+            Reset();
+            var parent = new GameObject("parent");
+            var box = Box(new Vector3(0, 0, 5), Vector3.One);
+            box.transform.SetParent(parent.transform, true);
+            if (settled) for (int i = 0; i < PhysicsWorld.SettleFrames + 1; i++) EngineLoop.Step(0.02f);
+            Assert.True(HitsAt(Vector3.Zero, Vector3.UnitZ, box, 4.5f));
+            Assert.Equal(settled, box.inTree);
+
+            switch (how)
+            {
+                case "component": box.enabled = false; break;
+                case "object": box.gameObject.SetActive(false); break;
+                case "parent": parent.SetActive(false); break;
+                case "destroy": Object.Destroy(box.gameObject); EngineLoop.Step(0.02f); break;
+            }
+            Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
+            Assert.False(PhysicsApi.CheckSphere(new Vector3(0, 0, 5), 0.1f));
+            if (how == "destroy") continue;
+
+            switch (how)
+            {
+                case "component": box.enabled = true; break;
+                case "object": box.gameObject.SetActive(true); break;
+                case "parent": parent.SetActive(true); break;
+            }
+            Assert.True(HitsAt(Vector3.Zero, Vector3.UnitZ, box, 4.5f));
+        }
+    }
+
+    [Fact]
+    public void MovesAreSeenByTheNextQueryWhetherTheColliderWasSettledOrNot()
+    {
+        Reset();
+        var segment = new GameObject("segment");
+        var floor = Mesh(Quad(4f), Vector3.Zero);
+        floor.transform.SetParent(segment.transform, false);
+        var box = Box(new Vector3(0, 1, 0), new Vector3(1, 0.2f, 1));
+        for (int i = 0; i < PhysicsWorld.SettleFrames + 1; i++) EngineLoop.Step(0.02f);
+        PhysicsApi.SyncTransforms();
+        Assert.True(floor.inTree && box.inTree);
+
+        // moving the parent moves the part
+        segment.transform.position = new Vector3(50, 0, 0);
+        Assert.True(HitsAt(new Vector3(50, 5, 0), -Vector3.UnitY, floor, 5f));
+        Assert.False(PhysicsApi.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 100f, 1));
+        Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, box, 3.9f));
+
+        // shape changes count as moves
+        box.size = new Vector3(1, 2, 1);
+        Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, box, 3f));
+        box.center = new Vector3(0, 1, 0);
+        Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, box, 2f));
+
+        // once still for a few frames they rejoin the tree with the same answers
+        for (int i = 0; i < PhysicsWorld.SettleFrames + 1; i++) EngineLoop.Step(0.02f);
+        PhysicsApi.SyncTransforms();
+        Assert.True(floor.inTree && box.inTree);
+        Assert.True(HitsAt(new Vector3(50, 5, 0), -Vector3.UnitY, floor, 5f));
+        Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, box, 2f));
+    }
+
+    [Fact]
+    public void EveryFrameMoversStayOutOfTheTreeWithoutRebuilds()
+    {
+        Reset();
+        var still = Box(new Vector3(0, -1, 0), new Vector3(10, 1, 10));
+        var mover = Sphere(new Vector3(0, 2, 0), 0.5f);
+        EngineLoop.Step(0.02f);
+        int before = -1;
+        for (int f = 0; f < 20; f++)
+        {
+            mover.transform.position = new Vector3(f * 0.1f, 2, 0);
+            Assert.True(HitsAt(new Vector3(f * 0.1f, 5, 0), -Vector3.UnitY, mover, 2.5f));
+            EngineLoop.Step(0.02f);
+            if (f == 5) before = PhysicsWorld.rebuildCount;
+        }
+        Assert.False(mover.inTree);
+        Assert.True(still.inTree);
+        Assert.Equal(before, PhysicsWorld.rebuildCount);
+    }
+
+    [Fact]
+    public void LayerChangesApplyToTheNextQuery()
+    {
+        Reset();
+        var box = Box(new Vector3(0, 0, 5), Vector3.One, layer: 10);
+        PhysicsWorld.RebuildNow();
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 10));
+        box.gameObject.layer = 14;
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 10));
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 14));
+        Assert.Equal(0, PhysicsApi.OverlapSphereNonAlloc(new Vector3(0, 0, 5), 0.1f, new Collider[1], 1 << 10));
+    }
+
+    [Fact]
+    public void MeshEditsAreFollowed()
+    {
+        Reset();
+        var mesh = Quad(2f);
+        var mc = Mesh(mesh, Vector3.Zero);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        // edited in place: seen from the next frame on
+        var v = mesh.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] += new Vector3(10, 1, 0);
+        mesh.vertices = v;
+        EngineLoop.Step(0.02f);
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        Assert.True(HitsAt(new Vector3(10, 5, 0), -Vector3.UnitY, mc, 4f));
+        // a new mesh: at once
+        mc.sharedMesh = Quad(30f);
+        Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, mc, 5f));
+        mc.sharedMesh = null;
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
+    public void BadMeshIndicesAreSkippedWithAnError()
+    {
+        Reset();
+        Log.StartCapture();
+        var mesh = new Mesh
+        {
+            vertices = new[] { new Vector3(-1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1) },
+            triangles = new[] { 0, 1, 2, 0, 2, 7, 1 },
+        };
+        Mesh(mesh, Vector3.Zero);
+        Assert.True(PhysicsApi.Raycast(new Vector3(-0.5f, 1, 0.5f), -Vector3.UnitY, out var hit, 5f));
+        Assert.Equal(0, hit.triangleIndex);
+        Assert.True(Log.Contains(LogLevel.Error, "index missing vertices"));
+    }
+
+    [Fact]
+    public void InstancedTemplatesCollideIndependently()
+    {
+        Reset();
+        GameObject template;
+        using (EngineLoop.BuildTemplates())
+        {
+            template = new GameObject("part") { layer = 8 };
+            template.AddComponent<MeshCollider>().sharedMesh = Quad(2f);
+        }
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f)); // templates never collide
+        var a = Object.Instantiate(template);
+        var b = Object.Instantiate(template);
+        a.transform.position = new Vector3(0, 0, 0);
+        b.transform.position = new Vector3(5, 0, 0);
+        Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, a.GetComponent<MeshCollider>(), 5f));
+        Assert.True(HitsAt(new Vector3(5, 5, 0), -Vector3.UnitY, b.GetComponent<MeshCollider>(), 5f));
+        a.SetActive(false);
+        Assert.True(HitsAt(new Vector3(5, 5, 0), -Vector3.UnitY, b.GetComponent<MeshCollider>(), 5f));
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
+    public void AQueryAllocatesNothing()
+    {
+        Reset();
+        var parts = RingParts(16, 6.8f, 20f, 3, 4);
+        for (int s = 0; s < 20; s++)
+            for (int p = 0; p < parts.Length; p++)
+                Mesh(parts[p], new Vector3(0, 0, s * 20f), layer: 8);
+        Box(new Vector3(0, -5, 30), Vector3.One, layer: 9);
+        var mover = Sphere(new Vector3(0, 0, 10), 0.5f, layer: 10);
+        PhysicsWorld.RebuildNow();
+        var buffer = new Collider[4];
+        void Pass(int i)
+        {
+            mover.transform.position = new Vector3(0, 0, 10 + i * 0.01f);
+            PhysicsApi.Raycast(new Vector3(0, 0, 10), new Vector3(0, -1, 0.1f), out _, 10f, 1 << 8);
+            PhysicsApi.Linecast(new Vector3(0, 0, 10), new Vector3(0, -7, 31), out _, 1 << 9);
+            PhysicsApi.OverlapSphereNonAlloc(new Vector3(0, -6, 20), 1f, buffer, (1 << 8) | (1 << 10), QueryTriggerInteraction.Collide);
+            PhysicsApi.CheckSphere(new Vector3(0, 0, 10), 1f);
+        }
+        for (int i = 0; i < 50; i++) Pass(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Pass(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

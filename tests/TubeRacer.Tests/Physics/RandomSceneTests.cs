@@ -1,0 +1,253 @@
+using TubeRacer.Platform.Physics;
+using static TubeRacer.Tests.Physics.PhysicsScene;
+using PhysicsApi = TubeRacer.Platform.Physics.Physics;
+
+namespace TubeRacer.Tests.Physics;
+
+// Randomised scenes: the trees must give exactly what testing every collider and every triangle gives,
+// and convex hits must agree with plain signed-distance geometry.
+[Collection("engine")]
+public class RandomSceneTests
+{
+    static readonly int[] Masks = { PhysicsApi.AllLayers, 1, 2 | 4, 8, ~1 };
+
+    static Vector3 InCube(System.Random rng, float half) =>
+        new Vector3((float)(rng.NextDouble() * 2 - 1) * half, (float)(rng.NextDouble() * 2 - 1) * half, (float)(rng.NextDouble() * 2 - 1) * half);
+
+    static float Range(System.Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
+
+    static Vector3 UnitVector(System.Random rng)
+    {
+        while (true)
+        {
+            var v = InCube(rng, 1f);
+            float l = v.Length();
+            if (l > 0.1f && l <= 1f) return v / l;
+        }
+    }
+
+    static Quaternion Turn(System.Random rng) => Mathf.AngleAxis(Range(rng, 0, 360), UnitVector(rng));
+
+    static Mesh TriangleSoup(System.Random rng)
+    {
+        int n = rng.Next(1, 25);
+        var v = new Vector3[n * 3];
+        var t = new int[n * 3];
+        for (int i = 0; i < n; i++)
+        {
+            var c = InCube(rng, 3f);
+            for (int k = 0; k < 3; k++) { v[3 * i + k] = c + InCube(rng, 1.5f); t[3 * i + k] = 3 * i + k; }
+        }
+        return new Mesh { vertices = v, triangles = t };
+    }
+
+    static List<Collider> BuildScene(System.Random rng, int count, bool convexOnly, float spread = 20f)
+    {
+        var list = new List<Collider>();
+        Mesh[] ring = RingParts(4, 3f, 6f, 3, 2);
+        for (int i = 0; i < count; i++)
+        {
+            int kind = rng.Next(convexOnly ? 3 : 5);
+            Vector3 p = InCube(rng, spread);
+            int layer = rng.Next(4);
+            Collider c;
+            switch (kind)
+            {
+                case 0: c = Sphere(p, Range(rng, 0.2f, 3f), layer); break;
+                case 1:
+                    c = Box(p, new Vector3(Range(rng, 0.2f, 5f), Range(rng, 0.2f, 5f), Range(rng, 0.2f, 5f)), layer, Turn(rng));
+                    ((BoxCollider)c).center = InCube(rng, 0.5f);
+                    break;
+                case 2:
+                    var cap = Add<CapsuleCollider>(p, layer, Turn(rng));
+                    cap.radius = Range(rng, 0.2f, 1.5f); cap.height = Range(rng, 0.2f, 6f); cap.direction = rng.Next(3);
+                    c = cap;
+                    break;
+                case 3: c = Mesh(TriangleSoup(rng), p, layer, Turn(rng)); break;
+                default: c = Mesh(ring[rng.Next(ring.Length)], p, layer, Turn(rng)); break;
+            }
+            c.isTrigger = rng.NextDouble() < 0.2;
+            list.Add(c);
+        }
+        PhysicsWorld.RebuildNow();
+        // after the tree is built: some move (moving list), some switch off, some change layer
+        foreach (var c in list)
+        {
+            double r = rng.NextDouble();
+            if (r < 0.1) c.transform.position = InCube(rng, spread);
+            else if (r < 0.15) c.enabled = false;
+            else if (r < 0.18) c.gameObject.SetActive(false);
+            else if (r < 0.22) c.gameObject.layer = rng.Next(4);
+        }
+        return list;
+    }
+
+    static QueryTriggerInteraction AnyTriggerMode(System.Random rng) => (QueryTriggerInteraction)rng.Next(3);
+
+    [Theory]
+    [InlineData(1, 150)]
+    [InlineData(2, 400)]
+    [InlineData(3, 40)]
+    public void TreesAgreeWithTestingEverything(int seed, int colliders)
+    {
+        Reset();
+        var rng = new System.Random(seed);
+        BuildScene(rng, colliders, false);
+        var fastBuffer = new Collider[512];
+        var slowBuffer = new Collider[512];
+        try
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                Vector3 o = InCube(rng, 25f);
+                Vector3 d = UnitVector(rng);
+                float max = rng.NextDouble() < 0.3 ? float.PositiveInfinity : Range(rng, 0.5f, 50f);
+                int mask = Masks[rng.Next(Masks.Length)];
+                var q = AnyTriggerMode(rng);
+
+                PhysicsWorld.bruteForce = false;
+                bool fast = PhysicsApi.Raycast(o, d, out var fh, max, mask, q);
+                PhysicsWorld.bruteForce = true;
+                bool slow = PhysicsApi.Raycast(o, d, out var sh, max, mask, q);
+                Assert.Equal(slow, fast);
+                if (!fast) continue;
+                Assert.Equal(sh.distance, fh.distance, 4);
+                if (MathF.Abs(sh.distance - fh.distance) > 1e-5f || ReferenceEquals(sh.collider, fh.collider))
+                {
+                    Assert.Same(sh.collider, fh.collider);
+                    Assert.True(Vector3.Distance(sh.normal, fh.normal) < 1e-4f);
+                    Assert.Equal(sh.triangleIndex, fh.triangleIndex);
+                }
+            }
+            for (int i = 0; i < 2000; i++)
+            {
+                Vector3 c = InCube(rng, 25f);
+                float r = Range(rng, 0f, 4f);
+                int mask = Masks[rng.Next(Masks.Length)];
+                var q = AnyTriggerMode(rng);
+                PhysicsWorld.bruteForce = false;
+                int nf = PhysicsApi.OverlapSphereNonAlloc(c, r, fastBuffer, mask, q);
+                PhysicsWorld.bruteForce = true;
+                int ns = PhysicsApi.OverlapSphereNonAlloc(c, r, slowBuffer, mask, q);
+                Assert.Equal(ns, nf);
+                var expected = new HashSet<Collider>(slowBuffer[..ns]);
+                Assert.True(expected.SetEquals(fastBuffer[..nf]));
+                PhysicsWorld.bruteForce = false;
+                Assert.Equal(ns > 0, PhysicsApi.CheckSphere(c, r, mask, q));
+            }
+        }
+        finally { PhysicsWorld.bruteForce = false; }
+    }
+
+    // Signed distance to a convex collider, from its public settings and transform only.
+    static float Distance(Collider c, Vector3 p)
+    {
+        var t = c.transform;
+        switch (c)
+        {
+            case SphereCollider s:
+                return Vector3.Distance(p, t.TransformPoint(s.center)) - s.radius;
+            case BoxCollider b:
+            {
+                Vector3 rel = p - t.TransformPoint(b.center);
+                Vector3 local = new Vector3(Vector3.Dot(rel, t.right), Vector3.Dot(rel, t.up), Vector3.Dot(rel, t.forward));
+                Vector3 q = Vector3.Abs(local) - b.size * 0.5f;
+                return Vector3.Max(q, Vector3.Zero).Length() + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0f);
+            }
+            case CapsuleCollider k:
+            {
+                Vector3 axis = k.direction == 0 ? t.right : k.direction == 1 ? t.up : t.forward;
+                float half = MathF.Max(0f, k.height * 0.5f - k.radius);
+                Vector3 centre = t.TransformPoint(k.center);
+                float along = Math.Clamp(Vector3.Dot(p - centre, axis), -half, half);
+                return Vector3.Distance(p, centre + axis * along) - k.radius;
+            }
+        }
+        throw new ArgumentException();
+    }
+
+    static Vector3 Centre(Collider c) => c switch { SphereCollider s => s.center, BoxCollider b => b.center, CapsuleCollider k => k.center, _ => Vector3.Zero };
+
+    static float Reach(Collider c) => c switch
+    {
+        SphereCollider s => s.radius,
+        BoxCollider b => (b.size * 0.5f).Length(),
+        CapsuleCollider k => MathF.Max(k.radius, k.height * 0.5f),
+        _ => float.MaxValue,
+    };
+
+    static bool Accepted(Collider c, int mask, bool triggers) =>
+        c.isActiveAndEnabled && ((1 << c.gameObject.layer) & mask) != 0 && (triggers || !c.isTrigger);
+
+    [Fact]
+    public void ConvexHitsLieOnTheSurfaceWithNothingNearerOnTheRay()
+    {
+        Reset();
+        var rng = new System.Random(7);
+        var scene = BuildScene(rng, 120, true, 10f);
+        const float Step = 0.02f;
+        int hits = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            Vector3 o = InCube(rng, 12f);
+            Vector3 d = UnitVector(rng);
+            float max = Range(rng, 2f, 30f);
+            int mask = Masks[rng.Next(Masks.Length)];
+            bool triggers = rng.Next(2) == 0;
+            var q = triggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
+            bool hit = PhysicsApi.Raycast(o, d, out var h, max, mask, q);
+            if (hit)
+            {
+                hits++;
+                Assert.True(Accepted(h.collider, mask, triggers));
+                Assert.True(MathF.Abs(Distance(h.collider, h.point)) < 2e-3f, "hit point off the surface");
+                Assert.True(Distance(h.collider, o) > 0f, "hit a collider the ray starts in");
+                Assert.True(Distance(h.collider, h.point + h.normal * 0.01f) > 0f, "normal points inwards");
+            }
+            float end = hit ? h.distance - 2e-3f : max;
+            foreach (var c in scene)
+            {
+                if (!Accepted(c, mask, triggers) || Distance(c, o) <= 0f) continue;
+                // skip colliders whose bounding sphere the ray segment never reaches
+                Vector3 centre = c.transform.TransformPoint(Centre(c));
+                float along = Math.Clamp(Vector3.Dot(centre - o, d), 0f, end);
+                if (Vector3.Distance(o + d * along, centre) > Reach(c) + 0.01f) continue;
+                for (float s = 0f; s < end; s += Step)
+                    Assert.False(Distance(c, o + d * s) < -1e-3f, "missed a nearer collider");
+            }
+        }
+        Assert.True(hits > 50, "the scene is too sparse to show anything");
+    }
+
+    [Fact]
+    public void RayFanFromInsideARingAlwaysFindsAPart()
+    {
+        Reset();
+        const int Parts = 16, Around = 3;
+        const float Radius = 6.8f;
+        var parts = RingParts(Parts, Radius, 20f, Around, 4);
+        var segment = new GameObject("segment");
+        segment.transform.SetPositionAndRotation(new Vector3(100, -40, 2500), Mathf.AngleAxis(30, new Vector3(1, 2, 0.5f)));
+        for (int p = 0; p < Parts; p++)
+        {
+            var go = new GameObject(p.ToString());
+            go.transform.SetParent(segment.transform, false);
+            go.AddComponent<MeshCollider>().sharedMesh = parts[p];
+        }
+        float minDistance = Radius * MathF.Cos(MathF.PI / (Parts * Around)) - 1e-3f;
+        var t = segment.transform;
+        // every vertex direction (shared edges between triangles and between parts) and the angles between
+        for (int k = 0; k < Parts * Around * 8; k++)
+        {
+            float a = k / (float)(Parts * Around * 8) * MathF.PI * 2f;
+            foreach (float z in new[] { 0f, 5f, 7.3f, 10f, 20f })
+            {
+                Vector3 o = t.TransformPoint(new Vector3(0, 0, z));
+                Vector3 d = t.TransformDirection(new Vector3(MathF.Cos(a), MathF.Sin(a), 0));
+                Assert.True(PhysicsApi.Raycast(o, d, out var hit, Radius + 0.5f), "gap at angle " + a + " z " + z);
+                Assert.InRange(hit.distance, minDistance, Radius + 1e-3f);
+                Assert.True(Vector3.Dot(hit.normal, d) < 0f);
+            }
+        }
+    }
+}
