@@ -148,7 +148,13 @@ sealed class Host
         catch (Exception e) { Fault("ui", e); }
         Engine.Render();
         // while the game has no camera yet (loading), say so rather than show an empty window
-        if (Camera.All.Count == 0 && ui.Drawn == 0) Raylib.DrawText("Loading...", Screen.width / 2 - 60, Screen.height / 2 - 12, 24, Raylib_cs.Color.RayWhite);
+        if (Camera.All.Count == 0 && ui.Drawn == 0)
+        {
+            var font = fonts.For(TubeRacer.Platform.UI.FontStyle.Bold);
+            float size = Math.Max(16f, Screen.height / 30f);
+            var m = Raylib.MeasureTextEx(font, "Loading...", size, 0f);
+            Raylib.DrawTextEx(font, "Loading...", new Vector2((Screen.width - m.X) * 0.5f, (Screen.height - m.Y) * 0.5f), size, 0f, Raylib_cs.Color.RayWhite);
+        }
         if (Time.unscaledTime < vibrateUntil)
         {
             // the desktop's stand-in for a buzz: a brief white frame round the window
