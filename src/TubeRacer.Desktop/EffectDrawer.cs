@@ -40,7 +40,7 @@ sealed class EffectDrawer
 
     public void SetFog(bool on, GColor color, float start, float end) { fogOn = on; fogColor = color; fogStart = start; fogEnd = end; }
 
-    public void QueueParticles(SceneRenderer _, int mask, Vector3 eyePos, in Frustum frustum)
+    public void QueueParticles(int mask, Vector3 eyePos, in Frustum frustum)
     {
         eye = eyePos;
         itemCount = 0;
@@ -57,7 +57,7 @@ sealed class EffectDrawer
         }
     }
 
-    public void DrawParticles(Camera cam, Vector3 eyePos, int mask)
+    public void DrawParticles(Camera cam)
     {
         if (itemCount == 0) return;
         for (int i = 1; i < itemCount; i++)

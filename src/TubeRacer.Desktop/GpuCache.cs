@@ -42,7 +42,6 @@ sealed unsafe class GpuCache : IDisposable
         Raylib.UnloadImage(img);
     }
 
-    public int MeshUploads { get; private set; }
 
     /// <summary>The uploaded parts of a mesh (one per 65,535 vertices), uploading on first use or change.</summary>
     public RlMesh[] Get(GameMesh m)
@@ -54,7 +53,6 @@ sealed unsafe class GpuCache : IDisposable
             Free(e);
             e.parts = Upload(m);
             e.version = m.version;
-            MeshUploads++;
         }
         return e.parts;
     }

@@ -181,7 +181,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         // the sky goes after the opaque world: depth-tested, it only fills what nothing else covers
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(pos, far);
-        effects.QueueParticles(this, mask, pos, frustum);
+        effects.QueueParticles(mask, pos, frustum);
 
         if (transparentCount > 0)
         {
@@ -193,11 +193,11 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndBlendMode();
             Array.Clear(transparent, 0, transparentCount);
         }
-        effects.DrawParticles(cam, pos, mask);
+        effects.DrawParticles(cam);
         Raylib.EndMode3D();
     }
 
-    internal void Queue(Renderer r, Vector3 center, Vector3 eye)
+    void Queue(Renderer r, Vector3 center, Vector3 eye)
     {
         if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
         var mat = r.sharedMaterial;
