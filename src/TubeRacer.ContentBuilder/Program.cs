@@ -11,6 +11,7 @@ public static class Program
     {
         ("tables", TableFilesWriter.Write),
         ("settings", SettingAssetsWriter.Write),
+        ("track", TrackFilesWriter.Write),
         // keep last: checks that what the tables name was written by the writers above
         ("references", ReferenceChecks.Write),
     };

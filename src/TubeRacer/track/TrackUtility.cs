@@ -31,8 +31,10 @@ public static partial class TrackUtility
     static void JoinPorts(Transform frontExit, Transform backEntrance, Transform moved)
     {
         var q = frontExit.rotation * Quaternion.Inverse(backEntrance.rotation);
-        moved.rotation = q * moved.rotation;
-        moved.position += frontExit.position - backEntrance.position;
+        // turn about the moved root, then shift the turned entrance onto the exit: one pose change
+        var root = moved.position;
+        var turnedEntrance = root + Vector3.Transform(backEntrance.position - root, q);
+        moved.SetPositionAndRotation(root + frontExit.position - turnedEntrance, q * moved.rotation);
     }
 
     /// <summary>(i + p) / N: i the segment's index in the list, p its own percent at the point.

@@ -200,7 +200,7 @@ public class TrackPercentAndJoinTests
     {
         var s = Straight("a", 10f);
         s.transform.position = new Vector3(1f, 2f, 3f);
-        TrackUtility.AppendTrackSegment(null, s);
+        TrackUtility.AppendTrackSegment((TrackSegment)null, s);
         TrackUtility.AppendTrackSegment(s, null);
         Assert.Equal(new Vector3(1f, 2f, 3f), s.transform.position);
     }

@@ -1,3 +1,4 @@
+using TubeRacer.Platform.Physics;
 using TubeRacer.Shell;
 using TubeRacer.Track;
 
@@ -86,6 +87,7 @@ public static class SegmentModelBuilder
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = material;
+        go.AddComponent<MeshCollider>().sharedMesh = mesh;
         var part = go.AddComponent<TrackSegmentPart>();
         part.meshRenderer = renderer;
         part.ownerSegment = owner;

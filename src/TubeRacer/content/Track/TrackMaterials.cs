@@ -5,7 +5,7 @@ namespace TubeRacer.Content;
 public static class TrackMaterials
 {
     static Material trackSurface, accelerationSurface, block, breakable, shieldOnly, mover, speedUp, slowDown;
-    static Material coin, magnet, shield, key, ring;
+    static Material coin, magnet, shield, key, ring, finishBand;
 
     public static Material TrackSurface => trackSurface ??= Lit("Track", TrackTexture(), Color.white);
     public static Material AccelerationSurface => accelerationSurface ??= MakeAcceleration();
@@ -20,6 +20,8 @@ public static class TrackMaterials
     public static Material Shield => shield ??= Lit("Shield", null, new Color(0.25f, 0.7f, 1f, 1f));
     public static Material Key => key ??= Lit("Key", null, new Color(1f, 0.75f, 0.25f, 1f));
     public static Material Ring => ring ??= new Material("Additive") { name = "ItemRing", color = new Color(1f, 1f, 1f, 0.8f) };
+
+    public static Material FinishBand => finishBand ??= Lit("FinishBand", CheckerTexture(), Color.white);
 
     static Material Lit(string name, Texture2D texture, Color color) =>
         new Material("Lit") { name = name, mainTexture = texture, color = color };
@@ -63,6 +65,17 @@ public static class TrackMaterials
                 bool edge = x < 2 || y < 2 || x > size - 3 || y > size - 3;
                 t.SetPixel(x, y, edge ? new Color(0.7f, 0.7f, 0.7f, 1f) : Color.white);
             }
+        t.Apply();
+        return t;
+    }
+
+    static Texture2D CheckerTexture()
+    {
+        const int size = 32;
+        var t = new Texture2D(size, size) { name = "Checker" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                t.SetPixel(x, y, ((x / 4 + y / 4) & 1) == 0 ? Color.white : new Color(0.1f, 0.1f, 0.12f, 1f));
         t.Apply();
         return t;
     }

@@ -62,8 +62,21 @@ public abstract class Renderer : Behaviour
         if (_block != null) { var b = new MaterialPropertyBlock(); b.CopyFrom(_block); _block = b; }
     }
 
-    protected override void OnEnable() { all.Add(this); }
-    protected override void OnDisable() { all.Remove(this); }
+    // index into the live list, so a track of thousands of parts switches on and off in linear time
+    int allIndex = -1;
+
+    protected override void OnEnable() { allIndex = all.Count; all.Add(this); }
+
+    protected override void OnDisable()
+    {
+        if (allIndex < 0 || allIndex >= all.Count || !ReferenceEquals(all[allIndex], this)) { all.Remove(this); allIndex = -1; return; }
+        int last = all.Count - 1;
+        var moved = all[last];
+        all[allIndex] = moved;
+        moved.allIndex = allIndex;
+        all.RemoveAt(last);
+        allIndex = -1;
+    }
 
     /// <summary>World bounds for culling and sorting.</summary>
     public virtual Bounds bounds => new Bounds(transform.position, Vector3.One);

@@ -1,0 +1,129 @@
+using TubeRacer.Platform.Physics;
+
+namespace TubeRacer.Track;
+
+/// <summary>Swaps a whole obstacle for its pieces: they fly off, flash white, fade out and hide.</summary>
+public class BlockBreakEffectHandler : Behaviour
+{
+    const float FlashDuration = 0.2f;
+    const float FadeDuration = 0.5f;
+    static readonly string BlendProperty = "_Blend";
+    static readonly string AlphaProperty = "_Alpha";
+
+    public GameObject breakObjectsRoot;
+    Transform breakObjectRoot;
+    Transform breakObjectRootOriginParent;
+    Vector3 rootOriginLocalPosition;
+    Quaternion rootOriginLocalRotation = Quaternion.Identity;
+    Rigidbody[] breakPartRigidbodies = Array.Empty<Rigidbody>();
+    MeshRenderer[] breakPartMeshRenderers = Array.Empty<MeshRenderer>();
+    Vector3[] breakPartOriginPositions = Array.Empty<Vector3>();
+    Quaternion[] breakPartOriginRotations = Array.Empty<Quaternion>();
+    MaterialPropertyBlock propertyBlock;
+    bool isBreaked;
+    Routine fadeRoutine;
+    bool created;
+
+    public bool IsBreaked => isBreaked;
+    /// <summary>Opacity the pieces are drawn with now (1 whole, 0 faded).</summary>
+    public float CurrentAlpha => propertyBlock != null ? propertyBlock.GetFloat(AlphaProperty) : 1f;
+    public float CurrentBlend => propertyBlock != null ? propertyBlock.GetFloat(BlendProperty) : 0f;
+
+    protected override void Awake() => Create();
+
+    void Create()
+    {
+        if (created || breakObjectsRoot == null) return;
+        created = true;
+        breakObjectRoot = breakObjectsRoot.transform;
+        breakObjectRootOriginParent = breakObjectRoot.parent;
+        rootOriginLocalPosition = breakObjectRoot.localPosition;
+        rootOriginLocalRotation = breakObjectRoot.localRotation;
+        int n = breakObjectRoot.childCount;
+        breakPartRigidbodies = new Rigidbody[n];
+        breakPartMeshRenderers = new MeshRenderer[n];
+        breakPartOriginPositions = new Vector3[n];
+        breakPartOriginRotations = new Quaternion[n];
+        for (int i = 0; i < n; i++)
+        {
+            var piece = breakObjectRoot.GetChild(i);
+            breakPartRigidbodies[i] = piece.GetComponent<Rigidbody>();
+            breakPartMeshRenderers[i] = piece.GetComponent<MeshRenderer>();
+            breakPartOriginPositions[i] = piece.localPosition;
+            breakPartOriginRotations[i] = piece.localRotation;
+        }
+        propertyBlock = new MaterialPropertyBlock();
+        Apply(0f, 1f);
+    }
+
+    public void PlayBreakEffect(Vector3 breakVector)
+    {
+        Create();
+        if (breakObjectRoot == null) return;
+        isBreaked = true;
+        breakObjectsRoot.SetActive(true);
+        // detached so the pieces stay where they broke while the obstacle resets or moves on
+        breakObjectRoot.SetParent(null, true);
+        for (int i = 0; i < breakPartRigidbodies.Length; i++)
+            if (breakPartRigidbodies[i] != null) breakPartRigidbodies[i].AddForce(breakVector, ForceMode.Impulse);
+        if (fadeRoutine != null) StopCoroutine(fadeRoutine);
+        fadeRoutine = gameObject.activeInHierarchy ? StartCoroutine(Fade()) : null;
+    }
+
+    IEnumerator Fade()
+    {
+        Apply(1f, 1f);
+        yield return new WaitForSeconds(FlashDuration);
+        Apply(0f, 1f);
+        float t = 0f;
+        while (t < FadeDuration)
+        {
+            t += Time.deltaTime;
+            float k = Mathf.Clamp01(t / FadeDuration);
+            // eased out: fast at first, settling at the end
+            Apply(0f, 1f - k * (2f - k));
+            yield return null;
+        }
+        Apply(0f, 0f);
+        breakObjectsRoot.SetActive(false);
+        fadeRoutine = null;
+    }
+
+    public void ResetBreakComponents()
+    {
+        Create();
+        enabled = true;
+        isBreaked = false;
+        if (breakObjectRoot == null) return;
+        breakObjectsRoot.SetActive(false);
+        for (int i = 0; i < breakPartOriginPositions.Length && i < breakObjectRoot.childCount; i++)
+        {
+            var piece = breakObjectRoot.GetChild(i);
+            piece.SetLocalPositionAndRotation(breakPartOriginPositions[i], breakPartOriginRotations[i]);
+            var body = breakPartRigidbodies[i];
+            if (body != null) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
+        }
+        Apply(0f, 1f);
+        if (fadeRoutine != null) { StopCoroutine(fadeRoutine); fadeRoutine = null; }
+        if (breakObjectRoot.parent != breakObjectRootOriginParent)
+        {
+            breakObjectRoot.SetParent(breakObjectRootOriginParent, false);
+            breakObjectRoot.SetLocalPositionAndRotation(rootOriginLocalPosition, rootOriginLocalRotation);
+        }
+    }
+
+    void Apply(float blend, float alpha)
+    {
+        propertyBlock.SetFloat(BlendProperty, blend);
+        propertyBlock.SetFloat(AlphaProperty, alpha);
+        for (int i = 0; i < breakPartMeshRenderers.Length; i++)
+            if (breakPartMeshRenderers[i] != null) breakPartMeshRenderers[i].SetPropertyBlock(propertyBlock);
+    }
+
+    protected override void OnDestroy()
+    {
+        // a detached pieces' root is no longer under us and would outlive the obstacle
+        if (breakObjectRoot != null && breakObjectRoot.parent != breakObjectRootOriginParent)
+            Object.Destroy(breakObjectRoot.gameObject);
+    }
+}

@@ -1,0 +1,253 @@
+using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.Physics;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Track;
+
+public enum ItemType
+{
+    Coin = 0,
+    Magnet = 1,
+    Sheild = 2,
+    Key = 3,
+}
+
+/// <summary>A pick-up lying on the track (layer Item, a sphere trigger). Picked or attracted items stay
+/// off until their pattern is released, when <see cref="OnTrackReset"/> restores them.</summary>
+public abstract class TrackItemBase : Behaviour
+{
+    public ItemType itemType;
+    protected Transform cacheTrans;
+    protected SphereCollider sphereCollider;
+    protected Vector3 originLocalPosition;
+    bool created;
+
+    public ItemType ItemType => itemType;
+    public SphereCollider SphereCollider { get { Create(); return sphereCollider; } }
+
+    protected override void Awake() => Create();
+
+    protected void Create()
+    {
+        if (created) return;
+        created = true;
+        OnCreate();
+    }
+
+    /// <summary>Records the transform, the trigger and the local position of creation.</summary>
+    protected virtual void OnCreate()
+    {
+        cacheTrans = transform;
+        sphereCollider = GetComponent<SphereCollider>();
+        originLocalPosition = cacheTrans.localPosition;
+    }
+
+    public virtual void OnPlayerTrigger(EntityLogic targetEntityLogic)
+    {
+        Create();
+        if (sphereCollider != null) sphereCollider.enabled = false;
+    }
+
+    public virtual void OnAttractByMagnetStart()
+    {
+        Create();
+        if (sphereCollider != null) sphereCollider.enabled = false;
+    }
+
+    public virtual void OnAttractByMagnetComplete()
+    {
+        Create();
+        enabled = false;
+    }
+
+    public virtual void OnTrackReset()
+    {
+        Create();
+        enabled = true;
+        if (sphereCollider != null) sphereCollider.enabled = true;
+        cacheTrans.localPosition = originLocalPosition;
+    }
+}
+
+public class CoinItem : TrackItemBase
+{
+    public float rotateAnglePerSecond = 360f;
+    public MeshRenderer meshRenderer;
+    public ParticleSystem pickParticle;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (meshRenderer == null) meshRenderer = GetComponentInChildren<MeshRenderer>(true);
+        if (pickParticle != null) { pickParticle.Stop(true); pickParticle.Clear(true); }
+    }
+
+    protected override void Update()
+    {
+        cacheTrans.Rotate(Vector3.UnitY, rotateAnglePerSecond * Time.deltaTime);
+    }
+
+    public override void OnPlayerTrigger(EntityLogic targetEntityLogic)
+    {
+        base.OnPlayerTrigger(targetEntityLogic);
+        if (meshRenderer != null) meshRenderer.enabled = false;
+        if (pickParticle != null) pickParticle.Play(true);
+        var e = ReferencePool.Acquire<CharacterPickCoinEventArgs>();
+        e.character = targetEntityLogic;
+        e.pickCoinItem = this;
+        Fire(e);
+    }
+
+    public override void OnAttractByMagnetComplete()
+    {
+        base.OnAttractByMagnetComplete();
+        if (meshRenderer != null) meshRenderer.enabled = false;
+    }
+
+    public override void OnTrackReset()
+    {
+        base.OnTrackReset();
+        if (meshRenderer != null) meshRenderer.enabled = true;
+    }
+
+    internal static void Fire(GameEventArgs e)
+    {
+        var bus = Framework.Event;
+        if (bus != null) bus.Fire(null, e);
+        else ReferencePool.Release(e);
+    }
+}
+
+/// <summary>Magnet and shield: picked, they fly into the rider and shrink away.</summary>
+public abstract class FlyingItem : TrackItemBase
+{
+    protected ItemFlyToCharacterHelper flyHelper;
+    Action onFlyComplete;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        flyHelper = GetComponent<ItemFlyToCharacterHelper>();
+        onFlyComplete = () => gameObject.SetActive(false);
+    }
+
+    public override void OnPlayerTrigger(EntityLogic targetEntityLogic)
+    {
+        base.OnPlayerTrigger(targetEntityLogic);
+        CoinItem.Fire(MakePickEvent(targetEntityLogic));
+        if (flyHelper != null) flyHelper.FlyToCharacter(targetEntityLogic, onFlyComplete);
+    }
+
+    protected abstract GameEventArgs MakePickEvent(EntityLogic picker);
+
+    public override void OnTrackReset()
+    {
+        base.OnTrackReset();
+        // the flight shrank the item to nothing
+        cacheTrans.localScale = Vector3.One;
+        gameObject.SetActive(true);
+    }
+}
+
+public class MagnetItem : FlyingItem
+{
+    protected override GameEventArgs MakePickEvent(EntityLogic picker)
+    {
+        var e = ReferencePool.Acquire<CharacterPickMagnetEventArgs>();
+        e.pickCharacter = picker;
+        e.pickedMagnetItem = this;
+        return e;
+    }
+}
+
+public class ShieldItem : FlyingItem
+{
+    protected override GameEventArgs MakePickEvent(EntityLogic picker)
+    {
+        var e = ReferencePool.Acquire<CharacterPickShieldEventArgs>();
+        e.pickCharacter = picker;
+        e.pickedShieldItem = this;
+        return e;
+    }
+}
+
+/// <summary>Added to a coin by an active magnet: glides the coin into the magnet, wherever it moves.</summary>
+public class AttractByMagnetHandler : Behaviour
+{
+    Transform cacheTrans;
+    Transform targetMagnetTrans;
+    float inAttractTime;
+    Action<TrackItemBase> onMoveComplete;
+    TrackItemBase ownerItem;
+    float flyTimer;
+    Vector3 flyStartPosition;
+
+    public void AttractByMagnet(Transform magnetTrans, float inAttractTime, Action<TrackItemBase> onAttractComplete)
+    {
+        cacheTrans = transform;
+        ownerItem = GetComponent<TrackItemBase>();
+        ownerItem?.OnAttractByMagnetStart();
+        flyTimer = 0f;
+        flyStartPosition = cacheTrans.position;
+        targetMagnetTrans = magnetTrans;
+        this.inAttractTime = inAttractTime;
+        onMoveComplete = onAttractComplete;
+    }
+
+    protected override void Update()
+    {
+        if (targetMagnetTrans == null) return;
+        flyTimer += Time.deltaTime;
+        float t = inAttractTime > 0f ? flyTimer / inAttractTime : 1f;
+        cacheTrans.position = Mathf.Lerp(flyStartPosition, targetMagnetTrans.position, t);
+        if (t < 1f) return;
+        ownerItem?.OnAttractByMagnetComplete();
+        targetMagnetTrans = null;
+        enabled = false;
+        Object.Destroy(this);
+        onMoveComplete?.Invoke(ownerItem);
+    }
+}
+
+/// <summary>Flies a magnet or shield into the rider that took it, shrinking it on the way.</summary>
+public class ItemFlyToCharacterHelper : Behaviour
+{
+    public float flyToCharacterTime = 0.5f;
+    float flyTimer;
+    EntityLogic flyToLogicEntity;
+    Vector3 flyStartPosition;
+    bool flying;
+    Action onFlyComplete;
+    ItemWithOutlineView itemWithOutlineView;
+
+    public bool Flying => flying;
+
+    protected override void Awake() => itemWithOutlineView = GetComponent<ItemWithOutlineView>();
+
+    public void FlyToCharacter(EntityLogic targetEntityLogic, Action onComplete)
+    {
+        flyToLogicEntity = targetEntityLogic;
+        flyStartPosition = transform.position;
+        flyTimer = 0f;
+        onFlyComplete = onComplete;
+        flying = true;
+        enabled = true;
+        itemWithOutlineView ??= GetComponent<ItemWithOutlineView>();
+        itemWithOutlineView?.Shrink(flyToCharacterTime);
+    }
+
+    protected override void Update()
+    {
+        if (!flying) return;
+        flyTimer += Time.deltaTime;
+        float t = flyToCharacterTime > 0f ? Mathf.Clamp01(flyTimer / flyToCharacterTime) : 1f;
+        var target = flyToLogicEntity != null ? flyToLogicEntity.transform.position : flyStartPosition;
+        transform.position = Mathf.Lerp(flyStartPosition, target, t);
+        float s = 1f - t * t * t;
+        transform.localScale = new Vector3(s, s, s);
+        if (t < 1f) return;
+        flying = false;
+        enabled = false;
+        onFlyComplete?.Invoke();
+    }
+}

@@ -1,0 +1,72 @@
+using TubeRacer.Content;
+using TubeRacer.Shell;
+using TubeRacer.Track;
+
+namespace TubeRacer.Tests.Track;
+
+// Pick-ups, attraction into a magnet and the fly-in, on the real item models.
+[Collection("engine")]
+public sealed class ItemTests : IDisposable
+{
+    readonly TrackWorld world = new TrackWorld(preload: false);
+
+    public void Dispose() => world.Dispose();
+
+    static T Item<T>(string name) where T : TrackItemBase => PatternFixtures.Spawn(name).GetComponent<T>();
+
+    [Fact]
+    public void Coin_FiresOnePickAndStaysOffUntilReset()
+    {
+        var coin = Item<CoinItem>("Coin");
+        coin.OnPlayerTrigger(null);
+        Assert.False(coin.SphereCollider.enabled);
+        Assert.False(coin.meshRenderer.enabled);
+        world.Host.Step(2);
+        Assert.Single(world.Events.FindAll(e => e is CharacterPickCoinEventArgs));
+
+        coin.OnTrackReset();
+        Assert.True(coin.SphereCollider.enabled);
+        Assert.True(coin.meshRenderer.enabled);
+    }
+
+    [Fact]
+    public void Attraction_ReachesTheMagnetOnTime_WhereverItMoved()
+    {
+        var coin = Item<CoinItem>("Coin");
+        coin.transform.position = new Vector3(0f, 0f, 10f);
+        var magnet = new GameObject("magnet").transform;
+        TrackItemBase done = null;
+        var handler = coin.gameObject.AddComponent<AttractByMagnetHandler>();
+        handler.AttractByMagnet(magnet, 0.3f, i => done = i);
+        Assert.False(coin.SphereCollider.enabled);
+
+        world.Host.RunSeconds(0.15f);
+        magnet.position = new Vector3(5f, 1f, 0f);
+        Assert.Null(done);
+        world.Host.RunSeconds(0.15f);
+        Assert.Same(coin, done);
+        Assert.True(Vector3.Distance(magnet.position, coin.transform.position) < 1e-4f);
+        Assert.False(coin.enabled);
+        world.Host.Step();
+        Assert.Null(coin.GetComponent<AttractByMagnetHandler>());
+    }
+
+    [Fact]
+    public void Shield_FliesIn_ShrinkingAsOneMinusTCubed_ThenHides()
+    {
+        var shield = Item<ShieldItem>("Shield");
+        var helper = shield.GetComponent<ItemFlyToCharacterHelper>();
+        shield.OnPlayerTrigger(null);
+        world.Host.RunSeconds(0.25f);
+        Assert.Equal(1f - 0.125f, shield.transform.localScale.X, 3);
+        world.Host.RunSeconds(0.25f);
+        Assert.False(helper.Flying);
+        Assert.False(shield.gameObject.activeSelf);
+        world.Host.Step(2);
+        Assert.Single(world.Events.FindAll(e => e is CharacterPickShieldEventArgs));
+
+        shield.OnTrackReset();
+        Assert.True(shield.gameObject.activeSelf);
+        Assert.Equal(Vector3.One, shield.transform.localScale);
+    }
+}

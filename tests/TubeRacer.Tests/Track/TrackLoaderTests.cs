@@ -1,0 +1,130 @@
+using TubeRacer.Content;
+using TubeRacer.Data.Table;
+using TubeRacer.Track;
+using static TubeRacer.Tests.Track.PatternFixtures;
+
+namespace TubeRacer.Tests.Track;
+
+[Collection("engine")]
+public class SpawnSpreadTests
+{
+    [Theory]
+    [InlineData(5, 3, new[] { 1, 2, 2 })]
+    [InlineData(3, 3, new[] { 1, 1, 1 })]
+    [InlineData(2, 5, new[] { 0, 0, 1, 0, 1 })]
+    [InlineData(7, 1, new[] { 7 })]
+    [InlineData(0, 2, new[] { 0, 0 })]
+    [InlineData(4, 0, new int[0])]
+    public void Points_AreSpreadByARunningShare_TheLastTakingTheRest(int need, int candidates, int[] expected)
+    {
+        Assert.Equal(expected, TrackLoader.SpreadPoints(need, candidates));
+    }
+}
+
+// The loader over the packaged track files and its own entity, booted headless.
+[Collection("engine")]
+public sealed class TrackLoaderTests : IDisposable
+{
+    readonly TrackWorld world = new TrackWorld();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void ThreePatternsOfFourSegments_ListStartTwelveAndFinish()
+    {
+        var loader = world.Loader;
+        var patterns = new Dictionary<int, byte[]>
+        {
+            [1] = SegmentsOnly(Straight, Straight, Bend, Straight),
+            [2] = SegmentsOnly(Straight, Straight, Straight, Straight),
+        };
+        loader.SetPreloadedData(Models(), patterns);
+        LevelTable.Parse(TableWriter.Write<LevelTable.Value>(
+            new object[] { 3, new List<int> { 1, 2, 1 }, 0, "Track01", "Sky01", "Block01", 3, 3, 3, 3, 1, 3, 3, "9FD8F5" }));
+        bool constructingDuring = false, constructingInCallback = true;
+        loader.LoadLevelTrackParts(3, () => constructingInCallback = loader.IsConstructingTrack);
+        constructingDuring = loader.IsConstructingTrack;
+        world.Host.Step(2);
+
+        Assert.True(constructingDuring);
+        Assert.False(constructingInCallback);
+        Assert.Equal(14, loader.TrackSegmentCount);
+        Assert.Same(loader.AllTrackSegmentList[1], loader.FirstTrackSegment);
+        Assert.Same(loader.AllTrackSegmentList[12], loader.LastTrackSegment);
+        Assert.Null(loader.GetSegmentRelativeTo(loader.StartTrackSegment, -1));
+        Assert.Null(loader.GetSegmentRelativeTo(loader.FinishTrackSegment, 1));
+        Assert.Same(loader.FirstTrackSegment, loader.GetSegmentRelativeTo(loader.StartTrackSegment, 1));
+        Assert.Equal(13, loader.GetTrackSegmentIndex(loader.FinishTrackSegment));
+        var list = loader.AllTrackSegmentList;
+        for (int i = 1; i < list.Count; i++)
+            Assert.True(Vector3.Distance(list[i - 1].Exit.position, list[i].Entrance.position) < 1e-3f);
+    }
+
+    [Fact]
+    public void UnknownSegments_AreLoggedAndGiveMinusOne()
+    {
+        world.Build(1);
+        Log.StartCapture();
+        Assert.Equal(-1, world.Loader.GetTrackSegmentIndex(null));
+        Assert.Equal(1, Log.Count(LogLevel.Error, "查询track segment is null"));
+        var stranger = new GameObject("stranger").AddComponent<TrackSegment>();
+        Assert.Equal(-1, world.Loader.GetTrackSegmentIndex(stranger));
+        Assert.True(Log.Contains(LogLevel.Error, "要查询的轨道段 stranger instance id : "));
+        Assert.True(Log.Contains(LogLevel.Error, "不属于当前轨道: "));
+    }
+
+    [Fact]
+    public void MissingLevel_IsLoggedAndBuildsNothing()
+    {
+        Log.StartCapture();
+        bool called = false;
+        world.Loader.LoadLevelTrackParts(9999, () => called = true);
+        world.Host.Step(2);
+        Assert.False(called);
+        Assert.Equal(1, Log.Count(LogLevel.Error, "表格LevelTable中,没有关卡9999的信息"));
+        Assert.False(world.Loader.IsConstructingTrack);
+    }
+
+    [Fact]
+    public void Rebuild_ReusesEveryPooledCopy()
+    {
+        world.Build(12);
+        int made = world.Loader.AssetPool.CreatedCount;
+        var firstIds = PatternIds();
+        world.Build(12);
+        Assert.Equal(made, world.Loader.AssetPool.CreatedCount);
+        Assert.Equal(firstIds, PatternIds());
+    }
+
+    [Fact]
+    public void Level20_UsesItsTableList_AndRandomLevelsAreStableAcrossRestarts()
+    {
+        world.Build(20);
+        Assert.Equal(LevelTable.valueDic[20].TrackAssemblyPartNameList, PatternIds());
+
+        world.Build(25);
+        var first = PatternIds();
+        Assert.NotEmpty(first);
+        world.Build(25);
+        Assert.Equal(first, PatternIds());
+        world.Build(26);
+        Assert.NotEqual(first, PatternIds());
+    }
+
+    [Fact]
+    public void SpawnRangeLargerThanTheTrack_IsRefused()
+    {
+        world.Build(1);
+        Log.StartCapture();
+        Assert.Null(world.Loader.GetRandomPointAtTrackSegment(5, 100, 100));
+        Assert.Equal(1, Log.Count(LogLevel.Error, "轨道数量不足"));
+    }
+
+    List<int> PatternIds()
+    {
+        var ids = new List<int>();
+        foreach (var p in world.Loader.TrackPatternList)
+            ids.Add(int.Parse(p.patternParent.name.Substring("Track Pattern - ".Length)));
+        return ids;
+    }
+}
