@@ -1,0 +1,122 @@
+using TubeRacer.Platform.Framework;
+
+namespace TubeRacer.Character;
+
+/// <summary>An entity made of <see cref="EntityComponentBase"/> parts: keeps them in object order, forwards
+/// the entity callbacks to them and carries the entity's private component event bus.</summary>
+public abstract class ComponentEntityLogic : EntityLogic
+{
+    public List<EntityComponentBase> entityComponentList = new List<EntityComponentBase>();
+    public EventPool<EntityComponentEventArgs> eventPool = NewEventPool();
+
+    static EventPool<EntityComponentEventArgs> NewEventPool() =>
+        new EventPool<EntityComponentEventArgs>(EventPoolMode.AllowNoHandler | EventPoolMode.AllowMultiHandler);
+
+    // a copy of a prefab must not share the template's bus
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        eventPool = NewEventPool();
+    }
+
+    protected internal override void OnInit(object userData)
+    {
+        base.OnInit(userData);
+        entityComponentList.Clear();
+        gameObject.GetComponents(entityComponentList);
+        for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].Bind(this);
+        for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityInit(userData);
+    }
+
+    protected internal override void OnRecycle()
+    {
+        base.OnRecycle();
+        for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityRecycle();
+    }
+
+    protected internal override void OnShow(object userData)
+    {
+        base.OnShow(userData);
+        for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityShow(userData);
+    }
+
+    protected internal override void OnHide(bool isShutdown, object userData)
+    {
+        base.OnHide(isShutdown, userData);
+        // a component may remove itself while hiding: walk a shrinking list from its current length
+        for (int i = 0; i < entityComponentList.Count; i++)
+        {
+            var c = entityComponentList[i];
+            c.OnEntityHide(isShutdown, userData);
+            if (i < entityComponentList.Count && entityComponentList[i] != c) i--;
+        }
+        eventPool.ClearQueue();
+    }
+
+    protected internal override void OnAttached(EntityLogic childEntity, Transform parentTransform, object userData)
+    {
+        base.OnAttached(childEntity, parentTransform, userData);
+        for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityAttached(childEntity, parentTransform, userData);
+    }
+
+    protected internal override void OnDetached(EntityLogic childEntity, object userData)
+    {
+        base.OnDetached(childEntity, userData);
+        for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityDetached(childEntity, userData);
+    }
+
+    protected internal override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object userData)
+    {
+        base.OnAttachTo(parentEntity, parentTransform, userData);
+        for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityAttachTo(parentEntity, parentTransform, userData);
+    }
+
+    protected internal override void OnDetachFrom(EntityLogic parentEntity, object userData)
+    {
+        base.OnDetachFrom(parentEntity, userData);
+        for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityDetachFrom(parentEntity, userData);
+    }
+
+    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (!Available || !gameObject.activeInHierarchy) return;
+        // the count is re-read each step: components added during the pass run in the same pass
+        for (int i = 0; i < entityComponentList.Count; i++)
+        {
+            var c = entityComponentList[i];
+            if (c.enabled && !c.IsDestroyed) c.OnEntityUpdate(elapseSeconds, realElapseSeconds);
+        }
+    }
+
+    public T AddComponent<T>(object userData) where T : Component, new()
+    {
+        var c = gameObject.AddComponent<T>();
+        if (c is EntityComponentBase ec)
+        {
+            ec.Bind(this);
+            entityComponentList.Add(ec);
+            ec.OnComponentAdded(userData);
+        }
+        return c;
+    }
+
+    public void RemoveComponent(EntityComponentBase component)
+    {
+        if (component is null) return;
+        component.OnComponentRemoved(null);
+        entityComponentList.Remove(component);
+        // the object itself goes at the end of the frame; it must stop acting now
+        component.enabled = false;
+        Destroy(component);
+    }
+
+    public void SubscribeComponentEvent(int eventId, EventHandler<EntityComponentEventArgs> handler) =>
+        eventPool.Subscribe(eventId, handler);
+
+    public void UnSubscribeComponentEvent(int eventId, EventHandler<EntityComponentEventArgs> handler) =>
+        eventPool.Unsubscribe(eventId, handler);
+
+    /// <summary>Delivers at once to every handler of the record's id, then returns the record to the pool.</summary>
+    public void FireComponentEvent(object sender, EntityComponentEventArgs e) => eventPool.FireNow(sender, e);
+}

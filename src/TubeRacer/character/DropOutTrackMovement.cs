@@ -1,0 +1,122 @@
+using TubeRacer.Platform.Physics;
+using TubeRacer.Shell;
+using TubeRacer.Track;
+
+namespace TubeRacer.Character;
+
+/// <summary>A rider fallen through a hole: the body drops out of view while the probe is walked back up
+/// the track to a safe spot, where the rider respawns.</summary>
+public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
+{
+    public enum ActionStage
+    {
+        CharacterDropOut = 0,
+        ProbeMoveBack = 1,
+    }
+
+    TrackDetector trackDetector;
+    ActionStage currentActionStage;
+    float dropTimer;
+    float dropSpeed;
+    CharacterSetting characterSetting;
+    float backDistanceAccumulation;
+    float respawnLocalX;
+    Collider[] cacheCollider;
+    bool started;
+
+    public ActionStage CurrentActionStage => currentActionStage;
+    public float RespawnLocalX => respawnLocalX;
+
+    protected internal override void OnComponentAdded(object userData)
+    {
+        var entity = LogicEntity;
+        if (entity == null) return;
+        started = true;
+        cacheCollider = new Collider[1];
+        trackDetector = entity.TrackDetector;
+        characterSetting = entity.CharacterSetting;
+        var driver = entity.TrackDetectorProbeMovement;
+        if (driver != null)
+        {
+            var type = driver.CurrentMovementType;
+            dropSpeed = type == MovementType.SlideDown ? MathF.Abs(driver.sideSpeed) : (type == MovementType.Drop ? driver.dropSpeed : 0f);
+            driver.enabled = false;
+        }
+        SetOthersEnabled(entity, false);
+        currentActionStage = ActionStage.CharacterDropOut;
+        float side = Random.Range(0, 2) == 0 ? -1f : 1f;
+        respawnLocalX = Random.Range(0f, TrackUtility.GetTrackWidth() * 0.3f * side);
+    }
+
+    static void SetOthersEnabled(CharacterLogicEntity entity, bool on)
+    {
+        if (entity.InputComponent != null) entity.InputComponent.enabled = on;
+        if (entity.AiComponent != null) entity.AiComponent.enabled = on;
+        if (entity.CollideOtherCharacter != null) entity.CollideOtherCharacter.enabled = on;
+        if (entity.CharacterViewMovement != null) entity.CharacterViewMovement.enabled = on;
+    }
+
+    /// <summary>The retry flow brings the local player back; computer riders start by themselves.</summary>
+    public void StartRollBack() => currentActionStage = ActionStage.ProbeMoveBack;
+
+    protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        if (!started || trackDetector == null || characterSetting == null) return;
+        float dt = elapseSeconds;
+        var s = characterSetting;
+        var d = trackDetector;
+        dropSpeed += s.DropOutTrackGravity * dt;
+        CachedTransform.position += (d.TrackDirection * s.DropOutTrackForwardSpeed - d.TrackUpDirection * dropSpeed) * dt;
+
+        if (currentActionStage == ActionStage.CharacterDropOut)
+        {
+            if (!LogicEntity.IsAi) return;
+            dropTimer += dt;
+            if (dropTimer >= s.DropOutTrackDropDuration) currentActionStage = ActionStage.ProbeMoveBack;
+            return;
+        }
+
+        var probe = d.DetectProbeTrans;
+        float step = s.BackSpeedAfterDropOut * dt;
+        probe.position -= d.TrackDirection * step;
+        backDistanceAccumulation += step;
+        Vector3 frameRight = Mathf.Normalize(Vector3.Cross(d.TrackUpDirection, d.TrackDirection));
+        float x = Vector3.Dot(probe.position - d.TrackCenterPosition, frameRight);
+        if (MathF.Abs(x - respawnLocalX) > step)
+            probe.position += d.TrackRightDirection * (step * Mathf.Sign(respawnLocalX - x));
+        d.UpdateTrackInfos();
+        if (d.CanCheckTrack)
+            probe.position = d.ClosestSurfacePosition + d.ClosestSurfaceNormal * LogicEntity.TrackDetectorProbeMovement.probeDistanceToSurface;
+
+        if (backDistanceAccumulation < s.BackDistanceAfterDropOut) return;
+        if (IsValidRespawnSpot()) RemoveSelf();
+        else backDistanceAccumulation = 0.7f * s.BackDistanceAfterDropOut;
+    }
+
+    /// <summary>No holes in the segment, not on an acceleration track and nothing to run into close by.</summary>
+    bool IsValidRespawnSpot()
+    {
+        var d = trackDetector;
+        var segment = d.CurrentDetectedTrackSegment;
+        if (!d.CanCheckTrack || segment == null || segment.haveBottomEmptyGround) return false;
+        if (d.ClosestSurfaceIsAccelerationTrack) return false;
+        int count = Physics.OverlapSphereNonAlloc(d.DetectProbeTrans.position, 2f, cacheCollider,
+            GameLayerMask.Block | GameLayerMask.Obstacle, QueryTriggerInteraction.Collide);
+        return count == 0;
+    }
+
+    protected internal override void OnComponentRemoved(object userData)
+    {
+        if (!started) return;
+        var entity = LogicEntity;
+        var driver = entity.TrackDetectorProbeMovement;
+        if (driver != null)
+        {
+            driver.enabled = true;
+            driver.Stop();
+        }
+        SetOthersEnabled(entity, true);
+    }
+
+    protected internal override void OnEntityHide(bool isShutdown, object userData) => RemoveSelf();
+}

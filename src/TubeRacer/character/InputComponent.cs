@@ -1,0 +1,155 @@
+using TubeRacer.Platform.Framework;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Character;
+
+/// <summary>Turns the touch area's gestures into the driver's throttle and steering. Any touch means go;
+/// only the horizontal drag steers, and only once it is longer than the dead zone.</summary>
+public class InputComponent : EntityComponent<CharacterLogicEntity>
+{
+    TrackDetectorProbeMovement probeMovement;
+    CommonSetting commonSetting;
+    internal Vector2 touchDownScreenPos;
+    internal Vector2 currentTouchScreenPos;
+    internal Vector2 currentTouchDelta;
+    internal Vector2 accumulateTouchDelta;
+    internal int touchCount;
+    internal float minTouchMoveValidLength;
+    internal float maxTouchMoveValidLength;
+    internal float currentSideMoveDelta;
+    internal bool isAutoThrottleEnable;
+
+    EventHandler<GameEventArgs> touchDownHandler, touchMoveHandler, touchUpHandler, reachFinishHandler, startMatchHandler, autoThrottleHandler;
+
+    public bool IsTouching => touchCount > 0;
+    public bool IsAutoThrottleEnable => isAutoThrottleEnable;
+    public float CurrentSideMoveDelta => currentSideMoveDelta;
+
+    protected internal override void OnEntityInit(object userData)
+    {
+        var settings = GameSystem.GetSystem<SettingSystem>();
+        commonSetting = settings != null ? settings.CommonSetting : LogicEntity?.CommonSetting;
+        probeMovement = LogicEntity != null ? LogicEntity.TrackDetectorProbeMovement : GetComponent<TrackDetectorProbeMovement>();
+        touchDownHandler = OnTouchDown;
+        touchMoveHandler = OnTouchMove;
+        touchUpHandler = OnTouchUp;
+        reachFinishHandler = OnReachFinish;
+        startMatchHandler = OnStartMatch;
+        autoThrottleHandler = OnAutoThrottleChanged;
+    }
+
+    protected internal override void OnEntityShow(object userData)
+    {
+        currentTouchDelta = Vector2.Zero;
+        accumulateTouchDelta = Vector2.Zero;
+        touchCount = 0;
+        var bus = Framework.Event;
+        if (bus != null)
+        {
+            bus.Subscribe(GameEventIds.ControlTouchDown, touchDownHandler);
+            bus.Subscribe(GameEventIds.ControlTouchMove, touchMoveHandler);
+            bus.Subscribe(GameEventIds.ControlTouchUp, touchUpHandler);
+            bus.Subscribe(GameEventIds.CharacterReachFinish, reachFinishHandler);
+            bus.Subscribe(GameEventIds.PlayerStartMatch, startMatchHandler);
+            bus.Subscribe(GameEventIds.OnAutoThrottleEnableChanged, autoThrottleHandler);
+        }
+        isAutoThrottleEnable = DataUtility.GetAutoThrottleEnable();
+    }
+
+    protected internal override void OnEntityHide(bool isShutdown, object userData)
+    {
+        touchCount = 0;
+        var bus = Framework.Event;
+        if (bus == null) return;
+        bus.Unsubscribe(GameEventIds.ControlTouchDown, touchDownHandler);
+        bus.Unsubscribe(GameEventIds.ControlTouchMove, touchMoveHandler);
+        bus.Unsubscribe(GameEventIds.ControlTouchUp, touchUpHandler);
+        bus.Unsubscribe(GameEventIds.CharacterReachFinish, reachFinishHandler);
+        bus.Unsubscribe(GameEventIds.PlayerStartMatch, startMatchHandler);
+        bus.Unsubscribe(GameEventIds.OnAutoThrottleEnableChanged, autoThrottleHandler);
+    }
+
+    // the handlers stay subscribed while disabled: a touch down during a fall still presses the throttle
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        accumulateTouchDelta = Vector2.Zero;
+    }
+
+    internal void TouchDown(Vector2 screenPos)
+    {
+        touchCount++;
+        if (touchCount != 1) return;
+        probeMovement?.OnTouch();
+        touchDownScreenPos = screenPos;
+        currentTouchScreenPos = screenPos;
+        accumulateTouchDelta = Vector2.Zero;
+    }
+
+    internal void TouchMove(Vector2 screenPos, Vector2 delta)
+    {
+        if (touchCount == 0) return;
+        currentTouchScreenPos = screenPos;
+        currentTouchDelta = delta;
+        accumulateTouchDelta += delta;
+    }
+
+    internal void TouchUp()
+    {
+        touchCount--;
+        if (touchCount >= 1) return;
+        touchCount = 0;
+        if (probeMovement == null) return;
+        if (isAutoThrottleEnable) probeMovement.ClearSideTargetSpeed();
+        else probeMovement.StopTouch();
+    }
+
+    void OnTouchDown(object sender, GameEventArgs e)
+    {
+        if (e is ControlTouchDownEventArgs a) TouchDown(a.touchDownScreenPos);
+    }
+
+    void OnTouchMove(object sender, GameEventArgs e)
+    {
+        if (e is ControlTouchMoveEventArgs a) TouchMove(a.touchScreenPos, a.touchMoveScreenDelta);
+    }
+
+    void OnTouchUp(object sender, GameEventArgs e) => TouchUp();
+
+    void OnReachFinish(object sender, GameEventArgs e)
+    {
+        if (e is not CharacterReachFinishEventArgs a || a.character != LogicEntity) return;
+        touchCount = 0;
+        probeMovement?.StopTouch();
+    }
+
+    void OnStartMatch(object sender, GameEventArgs e)
+    {
+        if (isAutoThrottleEnable) probeMovement?.OnTouch();
+    }
+
+    void OnAutoThrottleChanged(object sender, GameEventArgs e)
+    {
+        if (e is OnAutoThrottleEnableChangedEventArgs a) isAutoThrottleEnable = a.isEnable;
+    }
+
+    protected override void Update() => PollSteering(Screen.width);
+
+    /// <summary>Sends the accumulated horizontal drag beyond the dead zone as a steering fraction of the
+    /// full-steer length; a shorter drag keeps accumulating.</summary>
+    internal void PollSteering(float screenWidth)
+    {
+        float minPercent = commonSetting != null ? commonSetting.ValidDragMinScreenPercent : 5f;
+        float maxPercent = commonSetting != null ? commonSetting.ValidDragMaxScreenPercent : 50f;
+        minTouchMoveValidLength = minPercent * 0.01f * screenWidth;
+        maxTouchMoveValidLength = maxPercent * 0.01f * screenWidth;
+        if (touchCount == 0 && !isAutoThrottleEnable) return;
+        if (probeMovement == null) return;
+        float x = accumulateTouchDelta.X;
+        if (MathF.Abs(x) < minTouchMoveValidLength || maxTouchMoveValidLength <= 0f) return;
+        float amount = Mathf.Clamp((x - Mathf.Sign(x) * minTouchMoveValidLength) / maxTouchMoveValidLength, -1f, 1f);
+        currentSideMoveDelta = amount;
+        probeMovement.TouchMove(amount);
+        accumulateTouchDelta = Vector2.Zero;
+    }
+}

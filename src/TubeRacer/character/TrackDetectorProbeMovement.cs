@@ -1,0 +1,301 @@
+using TubeRacer.Platform.Framework;
+using TubeRacer.Shell;
+using TubeRacer.Track;
+
+namespace TubeRacer.Character;
+
+/// <summary>The rider's movement driver: owns the three speeds in the track frame (forward, side, drop),
+/// integrates the forward speed from throttle, slope, speed areas and haste, and runs the movement states
+/// that move the track probe. Player and computer riders share it; only the tuning asset differs.</summary>
+public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
+{
+    public float probeDistanceToSurface = 0.5f;
+
+    internal Transform probeTrans;
+    internal TrackDetector trackDetector;
+    internal float forwardSpeed;
+    internal float forwardCurrentAcceleration;
+    internal float sideSpeed;
+    internal float sideTargetSpeed;
+    internal float sideCurrentAcceleration;
+    internal float dropSpeed;
+    internal SpeedAdjuster currentSpeedAdjuster;
+    internal MovementStateBase currentMoveState;
+    internal bool tryingAcceleration;
+    internal Vector3 moveVelocity;
+    internal Vector3 moveVelocityDelta;
+    internal float slideDownHasteCountDown;
+    internal float dropDownHasteCountDown;
+    internal float accelerationPartHasteCountDown;
+    internal TrackSegmentPart lastCheckedAccelerationTrackSegmentPart;
+    CharacterAnimation characterAnimation;
+    FxHandler fxHandler;
+
+    EventHandler<GameEventArgs> matchReadyHandler;
+    EventHandler<EntityComponentEventArgs> hitObstacleHandler;
+
+    public float ForwardSpeed => forwardSpeed;
+    public float ForwardCurrentAcceleration => forwardCurrentAcceleration;
+    public float SideSpeed => sideSpeed;
+    public float SideTargetSpeed => sideTargetSpeed;
+    public float DropSpeed => dropSpeed;
+    public SpeedAdjuster CurrentSpeedAdjuster => currentSpeedAdjuster;
+    public CharacterAnimation CharacterAnimation => characterAnimation;
+    public FxHandler FxHandler => fxHandler;
+    public bool TryingAcceleration => tryingAcceleration;
+    public Vector3 MoveVelocity => moveVelocity;
+    public Vector3 MoveVelocityDelta => moveVelocityDelta;
+    public TrackDetector TrackDetector => trackDetector;
+    public MovementStateBase CurrentMoveState => currentMoveState;
+    public MovementType CurrentMovementType => currentMoveState != null ? currentMoveState.MovementType : MovementType.OnGround;
+    public float HasteCountDown => slideDownHasteCountDown + dropDownHasteCountDown + accelerationPartHasteCountDown;
+    public bool IsHaste => HasteCountDown > 0f || (trackDetector != null && trackDetector.IsDownSlope);
+
+    internal CharacterSetting Setting => LogicEntity != null ? LogicEntity.CharacterSetting : null;
+
+    protected internal override void OnEntityInit(object userData)
+    {
+        trackDetector = GetComponent<TrackDetector>();
+        characterAnimation = GetComponent<CharacterAnimation>();
+        fxHandler = GetComponent<FxHandler>();
+        matchReadyHandler = OnMatchReady;
+        hitObstacleHandler = OnHitObstacle;
+    }
+
+    protected internal override void OnEntityShow(object userData)
+    {
+        ZeroMotion();
+        currentMoveState = new OnGroundState(this);
+        Framework.Event?.Subscribe(GameEventIds.MatchReady, matchReadyHandler);
+        SubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, hitObstacleHandler);
+    }
+
+    protected internal override void OnEntityHide(bool isShutdown, object userData)
+    {
+        lastCheckedAccelerationTrackSegmentPart = null;
+        currentMoveState?.OnExit();
+        currentMoveState = null;
+        ZeroMotion();
+        Framework.Event?.Unsubscribe(GameEventIds.MatchReady, matchReadyHandler);
+        UnSubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, hitObstacleHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        // re-enabling starts from standstill with the throttle released
+        tryingAcceleration = false;
+        slideDownHasteCountDown = dropDownHasteCountDown = accelerationPartHasteCountDown = 0f;
+        forwardSpeed = forwardCurrentAcceleration = sideSpeed = sideTargetSpeed = 0f;
+    }
+
+    void ZeroMotion()
+    {
+        slideDownHasteCountDown = dropDownHasteCountDown = accelerationPartHasteCountDown = 0f;
+        sideCurrentAcceleration = 0f;
+        forwardSpeed = forwardCurrentAcceleration = sideSpeed = sideTargetSpeed = 0f;
+    }
+
+    void OnMatchReady(object sender, GameEventArgs e) => ZeroMotion();
+
+    void OnHitObstacle(object sender, EntityComponentEventArgs e)
+    {
+        if (e is OnHitObstacleArgs hit && hit.hitObstacle != null && hit.hitObstacle.CancelHastingState)
+            slideDownHasteCountDown = dropDownHasteCountDown = accelerationPartHasteCountDown = 0f;
+    }
+
+    public void OnTouch()
+    {
+        tryingAcceleration = true;
+        var s = Setting;
+        if (s != null) sideCurrentAcceleration = s.PlayerSideAcceleration;
+        currentMoveState?.OnTouch();
+        fxHandler?.EnableSpeedFireFx(true);
+    }
+
+    public void StopTouch()
+    {
+        tryingAcceleration = false;
+        sideTargetSpeed = 0f;
+        var s = Setting;
+        if (s != null) sideCurrentAcceleration = s.PlayerSideDeceleration;
+        currentMoveState?.StopTouch();
+        fxHandler?.EnableSpeedFireFx(false);
+    }
+
+    public void TouchMove(float touchDelta) => currentMoveState?.OnTouchMove(touchDelta);
+
+    public void ClearSideTargetSpeed() => sideTargetSpeed = 0f;
+
+    /// <summary>Thrown back by a wall or an obstacle: at least 7 backwards, keeping 30 % of the side speed.</summary>
+    public void BounceBack()
+    {
+        forwardSpeed = Mathf.Min(-7f, -0.3f * forwardSpeed);
+        sideSpeed = 0.3f * sideSpeed;
+    }
+
+    public void ForwardSpeedDecrease(float value) => forwardSpeed = Mathf.Max(0f, forwardSpeed - value);
+
+    public void Stop()
+    {
+        slideDownHasteCountDown = dropDownHasteCountDown = accelerationPartHasteCountDown = 0f;
+        sideCurrentAcceleration = 0f;
+        forwardSpeed = forwardCurrentAcceleration = sideSpeed = sideTargetSpeed = 0f;
+    }
+
+    public void TryForceStop()
+    {
+        if (CurrentMovementType == MovementType.OnGround) Stop();
+    }
+
+    protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        if (trackDetector == null || trackDetector.DetectProbeTrans == null || Setting == null) return;
+        probeTrans = trackDetector.DetectProbeTrans;
+        float dt = Time.deltaTime;
+
+        trackDetector.UpdateTrackInfos();
+        if (!trackDetector.CanCheckTrack) return;
+
+        if (currentMoveState.CheckEmptyBottomTrack())
+        {
+            DropOutOfTrack();
+            return;
+        }
+
+        OnAccelerationTrackChecked(trackDetector.ClosestSurfaceIsAccelerationTrack ? trackDetector.CurrentDetectedTrackSegmentPart : null);
+        UpdateHasteCountDown(dt);
+        UpdateForwardSpeed(dt);
+
+        var next = currentMoveState.OnUpdate(elapseSeconds);
+        if (next != null) ChangeState(next);
+
+        trackDetector.CheckSpeedAdjustor(probeTrans.position - trackDetector.TrackUpDirection * probeDistanceToSurface, 0.1f);
+        OnSpeedAdjusterChecked(trackDetector.CheckedSpeedAdjuster);
+
+        UpdateMoveVelocity(elapseSeconds);
+        if (LogicEntity != null && !LogicEntity.IsAi) trackDetector.UpdateTrackInfos();
+        var view = LogicEntity != null ? LogicEntity.CharacterViewMovement : null;
+        if (view != null && view.enabled) view.UpdateAfterProbeMove();
+    }
+
+    void DropOutOfTrack()
+    {
+        AddComponent<DropOutTrackMovement>(null);
+        if (CurrentMovementType != MovementType.OnGround)
+        {
+            OnMoveStateChanged(CurrentMovementType, MovementType.OnGround);
+            currentMoveState.OnExit();
+            currentMoveState = new OnGroundState(this);
+            currentMoveState.OnEnter();
+        }
+        Framework.Event?.FireNow(this, OnCharacterDropOutTrackEventArgs.Create(LogicEntity));
+    }
+
+    internal void ChangeState(MovementStateBase next)
+    {
+        OnMoveStateChanged(currentMoveState.MovementType, next.MovementType);
+        currentMoveState.OnExit();
+        currentMoveState = next;
+        next.OnEnter();
+    }
+
+    internal void UpdateMoveVelocity(float elapsed)
+    {
+        moveVelocity = trackDetector.TrackDirection * forwardSpeed + trackDetector.TrackRightDirection * sideSpeed
+            - trackDetector.TrackUpDirection * dropSpeed;
+        moveVelocityDelta = moveVelocity * elapsed;
+    }
+
+    internal void UpdateHasteCountDown(float dt)
+    {
+        slideDownHasteCountDown = Mathf.Max(0f, slideDownHasteCountDown - dt);
+        dropDownHasteCountDown = Mathf.Max(0f, dropDownHasteCountDown - dt);
+        accelerationPartHasteCountDown = Mathf.Max(0f, accelerationPartHasteCountDown - dt);
+    }
+
+    internal void UpdateForwardSpeed(float dt)
+    {
+        var s = Setting;
+        float cap = s.PlayerForwardMaxSpeed;
+        bool haste = IsHaste;
+        float a = tryingAcceleration ? s.PlayerForwardAcceleration : -s.PlayerForwardAcceleration;
+        if (forwardSpeed > cap && !haste) a = -s.PlayerForwardAcceleration;
+        if (a < 0f && forwardSpeed > cap) a = Mathf.Min(a, -s.PlayerForwardDecelerationWhenExceedMaxSpeed);
+        if (trackDetector != null && trackDetector.IsDownSlope) a = a < 0f ? 0f : s.PlayerForwardSlopeDownAcceleration;
+
+        float v;
+        if (currentSpeedAdjuster != null && currentSpeedAdjuster.AdjustType == SpeedAdjustType.Deceleration)
+        {
+            a = -s.DecelerationAreaDeceleration;
+            v = forwardSpeed - dt * s.DecelerationAreaDeceleration;
+            if (tryingAcceleration) v = Mathf.Max(s.DecelerationAreaMaxForwardSpeed, v);
+        }
+        else v = forwardSpeed + dt * a;
+
+        float limit = haste ? s.MaxSpeedMaxValue : cap;
+        bool dying = LogicEntity != null && LogicEntity.IsDying;
+        if (a >= 0f && !dying) v = Mathf.Min(v, limit);
+        if (a >= 0f)
+        {
+            // above the limit is only reachable while dying: the knocked-out rider keeps its push
+            if (v <= limit) forwardSpeed = v;
+        }
+        else forwardSpeed = Mathf.Max(v, 0f);
+        forwardCurrentAcceleration = a;
+    }
+
+    internal void OnAccelerationTrackChecked(TrackSegmentPart part)
+    {
+        if (part == lastCheckedAccelerationTrackSegmentPart) return;
+        if (lastCheckedAccelerationTrackSegmentPart != null && part == null)
+            FireComponentEvent(this, OnExitAccelerationAreaArgs.Create(AccelerationAreaType.AccelerateTrack));
+        lastCheckedAccelerationTrackSegmentPart = part;
+        if (part == null) return;
+        var s = Setting;
+        fxHandler?.PlaySpeedUpFx();
+        forwardSpeed += s.AccelerationAreaForwardSpeedAddition;
+        accelerationPartHasteCountDown = s.AccelerationPartHasteDuration;
+        FireComponentEvent(this, OnEnterAccelerationAreaArgs.Create(AccelerationAreaType.AccelerateTrack));
+        FireComponentEvent(this, OnBoostArgs.Create(s.AccelerationAreaForwardSpeedAddition));
+    }
+
+    internal void OnSpeedAdjusterChecked(SpeedAdjuster adjuster)
+    {
+        if (adjuster == currentSpeedAdjuster) return;
+        currentSpeedAdjuster = adjuster;
+        if (adjuster == null || adjuster.AdjustType != SpeedAdjustType.Acceleration) return;
+        var s = Setting;
+        fxHandler?.PlaySpeedUpFx();
+        forwardSpeed += s.AccelerationAreaForwardSpeedAddition;
+        accelerationPartHasteCountDown = s.AccelerationPartHasteDuration;
+        FireComponentEvent(this, OnBoostArgs.Create(s.AccelerationAreaForwardSpeedAddition));
+    }
+
+    /// <summary>Landing boosts and the movement-type event. Runs before the state being left exits, so its
+    /// in-air time is still readable.</summary>
+    public void OnMoveStateChanged(MovementType prevMoveType, MovementType nextMoveType)
+    {
+        var record = OnMovementTypeChangedArgs.Create(prevMoveType, nextMoveType);
+        var s = Setting;
+        float inAir = currentMoveState != null ? currentMoveState.InAirTime : 0f;
+        if (prevMoveType == MovementType.SlideDown && nextMoveType == MovementType.OnGround
+            && inAir >= s.SlideMinInAirTimeToSpeedUp && tryingAcceleration)
+        {
+            fxHandler?.PlaySpeedUpFx();
+            record.nextMovementTypeIsAccelerate = true;
+            slideDownHasteCountDown = s.SlideDownHasteDuration;
+            FireComponentEvent(this, OnBoostArgs.Create(0f));
+        }
+        else if (prevMoveType == MovementType.Drop && nextMoveType == MovementType.OnGround
+            && inAir >= s.AccelerationMinInDropTime && tryingAcceleration)
+        {
+            fxHandler?.PlaySpeedUpFx();
+            forwardSpeed += s.ForwardSpeedAdditionWhenDropOnGround;
+            record.nextMovementTypeIsAccelerate = true;
+            dropDownHasteCountDown = s.DropDownGroundHasteDuration;
+            FireComponentEvent(this, OnBoostArgs.Create(s.ForwardSpeedAdditionWhenDropOnGround));
+        }
+        FireComponentEvent(this, record);
+    }
+}
