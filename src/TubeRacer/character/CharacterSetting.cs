@@ -69,4 +69,63 @@ public sealed class CharacterSetting
     }
 
     public void SetForwardMaxSpeedBias(float bias) => forwardMaxSpeedBias = bias;
+
+    /// <summary>The forward speed cap with the difficulty bias.</summary>
+    public float PlayerForwardMaxSpeed => playerForwardMaxSpeed + forwardMaxSpeedBias;
+    public float PlayerUnBiasForwardMaxSpeed => playerForwardMaxSpeed;
+
+    /// <summary>The cap during haste; the bias reaches it only when the asset says so.</summary>
+    public float MaxSpeedMaxValue => forwardMaxSpeedBiasEffectMaxSpeedMaxValue ? maxSpeedMaxValue + forwardMaxSpeedBias : maxSpeedMaxValue;
+
+    /// <summary>Side acceleration shifted by the player's steering sensitivity: -1 takes the full decrease,
+    /// +1 adds the full increase.</summary>
+    public float PlayerSideAcceleration =>
+        playerSideAcceleration + Mathf.Lerp(-minSensitivityDecreaseSideAcceleration, maxSensitivityIncreaseSideAcceleration, (controlSensitivity + 1f) * 0.5f);
+
+    public float PlayerForwardInitialSpeed => playerForwardInitialSpeed;
+    public float PlayerForwardAcceleration => playerForwardAcceleration;
+    public float PlayerForwardSlopeDownAcceleration => playerForwardSlopeDownAcceleration;
+    public float PlayerForwardDeceleration => playerForwardDeceleration;
+    public float PlayerForwardDecelerationWhenExceedMaxSpeed => playerForwardDecelerationWhenExceedMaxSpeed;
+    public float PlayerSideMaxSpeed => playerSideMaxSpeed;
+    public float PlayerContrarySideAcceleration => playerContrarySideAcceleration;
+    public float PlayerSideDeceleration => playerSideDeceleration;
+    public float DropGravity => dropGravity;
+    public float SlideDownAcceleration => slideDownAcceleration;
+    public float SlideDownMaxHeightPercent => slideDownMaxHeightPercent;
+    public float MaxUpSpeed => maxUpSpeed;
+    public float SlideMinInAirTimeToSpeedUp => slideMinInAirTimeToSpeedUp;
+    public float AccelerationAreaForwardSpeedAddition => accelerationAreaForwardSpeedAddition;
+    public float AccelerationMinInDropTime => accelerationMinInDropTime;
+    public float ForwardSpeedAdditionWhenDropOnGround => forwardSpeedAdditionWhenDropOnGround;
+    public float SlideDownHasteDuration => slideDownHasteDuration;
+    public float DropDownGroundHasteDuration => dropDownGroundHasteDuration;
+    public float AccelerationPartHasteDuration => accelerationPartHasteDuration;
+    public float DecelerationAreaDeceleration => decelerationAreaDeceleration;
+    public float DecelerationAreaMaxForwardSpeed => decelerationAreaMaxForwardSpeed;
+    public float SpeedDecreaseWhenBreakObstacle => speedDecreaseWhenBreakObstacle;
+    public float RotateAngleWhenSlideDown => rotateAngleWhenSlideDown;
+    public float SideRotateMaxAngle => sideRotateMaxAngle;
+    public float SideInclineMaxAngle => sideInclineMaxAngle;
+    public float SpeedUpTrailDuration => speedUpTrailDuration;
+    public float HighSpeedBodyFxMinForwardSpeed => highSpeedBodyFxMinForwardSpeed;
+    public float VehicleHighSpeedFxVisibleMinSpeed => vehicleHighSpeedFxVisibleMinSpeed;
+    public float RotateSpeedByCollide => rotateSpeedByCollide;
+    public float CollideForwardMaxAngle => collideForwardMaxAngle;
+    public float CollideSpeedMultiplier => collideSpeedMultiplier;
+    public float CollideMinMoveSpeed => collideMinMoveSpeed;
+    public float DyingDuration => dyingDuration;
+    public float CollideStickingTime => collideStickingTime;
+    public float MoveSpeedInFinish => moveSpeedInFinish;
+    public float AccelerationInFinish => accelerationInFinish;
+    public float RotateSpeedInFinish => rotateSpeedInFinish;
+    public float DropOutTrackForwardSpeed => dropOutTrackForwardSpeed;
+    public float DropOutTrackGravity => dropOutTrackGravity;
+    public float DropOutTrackDropDuration => dropOutTrackDropDuration;
+    public float BackDistanceAfterDropOut => backDistanceAfterDropOut;
+    public float BackSpeedAfterDropOut => backSpeedAfterDropOut;
+    public float CheckWidthWhenDropOut => checkWidthWhenDropOut;
+    public float MinSensitivityDecreaseSideAcceleration => minSensitivityDecreaseSideAcceleration;
+    public float MaxSensitivityIncreaseSideAcceleration => maxSensitivityIncreaseSideAcceleration;
+    public bool ForwardMaxSpeedBiasEffectMaxSpeedMaxValue => forwardMaxSpeedBiasEffectMaxSpeedMaxValue;
 }
