@@ -3,7 +3,7 @@ namespace TubeRacer.Character;
 /// <summary>Free fall with gravity: after riding off a block, or when upside down on the tube.</summary>
 public sealed class DropState : MovementStateBase
 {
-    float inAirTime;
+    internal float inAirTime;
 
     public DropState(TrackDetectorProbeMovement owner) : base(owner) { }
 

@@ -1,4 +1,5 @@
 using TubeRacer.Platform.Framework;
+using TubeRacer.Data;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Character;
@@ -53,7 +54,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
             bus.Subscribe(GameEventIds.PlayerStartMatch, startMatchHandler);
             bus.Subscribe(GameEventIds.OnAutoThrottleEnableChanged, autoThrottleHandler);
         }
-        isAutoThrottleEnable = DataUtility.GetAutoThrottleEnable();
+        isAutoThrottleEnable = DataUtility.IsAutoThrottleEnabled();
     }
 
     protected internal override void OnEntityHide(bool isShutdown, object userData)

@@ -9,12 +9,11 @@ namespace TubeRacer.Character;
 public abstract class MovementStateBase
 {
     protected readonly TrackDetectorProbeMovement owner;
-    protected readonly CharacterSetting setting;
+    protected CharacterSetting setting => owner.Setting;
 
     protected MovementStateBase(TrackDetectorProbeMovement owner)
     {
         this.owner = owner;
-        setting = owner.Setting;
     }
 
     public abstract MovementType MovementType { get; }
@@ -162,9 +161,15 @@ public abstract class MovementStateBase
         float beneath = MovementType == MovementType.Drop && drop < 0f ? 0f : H + Mathf.Max(0f, dt * drop) + 0.1f;
         d.CheckBeneathBlocks(beneath, 0.4f, 3f);
         if (!d.BeneathBlockChecked) return;
-        Vector3 slope = Mathf.Normalize(Vector3.Cross(R, d.CheckedBeneathBlockSurfaceNormal));
+        owner.dropSpeed = DropSpeedOnBlock(D, R, U, d.CheckedBeneathBlockSurfaceNormal, owner.forwardSpeed);
+    }
+
+    /// <summary>The drop speed that keeps a rider on a block's top face: rising by f × tan(slope) on a ramp
+    /// going up, 0 on a flat top. A face falling away is followed down instead of being left.</summary>
+    internal static float DropSpeedOnBlock(Vector3 D, Vector3 R, Vector3 U, Vector3 blockNormal, float forwardSpeed)
+    {
+        Vector3 slope = Mathf.Normalize(Vector3.Cross(R, blockNormal));
         float tan = MathF.Tan(Mathf.Angle(D, slope) * Mathf.Deg2Rad);
-        // a rising face lifts the rider; a falling one lets it follow the face down instead of leaving it
-        owner.dropSpeed = -tan * owner.forwardSpeed * Mathf.Sign(Vector3.Dot(slope, U));
+        return -tan * forwardSpeed * Mathf.Sign(Vector3.Dot(slope, U));
     }
 }

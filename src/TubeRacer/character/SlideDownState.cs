@@ -3,7 +3,7 @@ namespace TubeRacer.Character;
 /// <summary>The rider has ridden up the tube wall and is pulled back towards the floor, in the air.</summary>
 public sealed class SlideDownState : MovementStateBase
 {
-    float inAirTime;
+    internal float inAirTime;
     bool stopRiseHeight;
 
     public SlideDownState(TrackDetectorProbeMovement owner) : base(owner) { }

@@ -1,0 +1,166 @@
+using TubeRacer.Character;
+using TubeRacer.Content;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Tests.Character;
+
+[Collection("engine")]
+public class RiderIntegrationTests
+{
+    [Fact]
+    public void ThrottleHeldStraight_StaysInTheTube_AndReachesTheFinishOnce()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Bend(SegmentBend.Left, 45f, 40f), SegmentShape.Bend(SegmentBend.Down, 20f, 40f), SegmentShape.Straight(30f));
+        var rider = w.ShowRider(ai: false);
+        rider.TrackDetectorProbeMovement.OnTouch();
+        float worst = 0f;
+        bool lost = false;
+        bool reached = w.StepUntil(() =>
+        {
+            lost |= !rider.TrackDetector.CanCheckTrack;
+            worst = MathF.Max(worst, RiderWorld.DistanceFromCentreLine(rider));
+            return w.Count(GameEventIds.CharacterReachFinish, rider.name) > 0;
+        }, 30f);
+        Assert.True(reached);
+        Assert.False(lost);
+        Assert.InRange(worst, TrackRing.Radius - 1f, TrackRing.Radius);   // on the floor, never outside the ring
+        Assert.Equal(MovementType.OnGround, rider.TrackDetectorProbeMovement.CurrentMovementType);
+        w.Step(60);
+        Assert.Equal(1, w.Count(GameEventIds.CharacterReachFinish, rider.name));
+    }
+
+    [Fact]
+    public void AComputerRiderIntoAHole_DropsOut_MovesBack_AndRespawnsOnAValidSpot()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(10f), SegmentShape.Straight(40f));
+        w.MakeHole(2);
+        var rider = w.ShowRider(ai: true, segmentIndex: 1, along: 30f);
+        var holeSegment = w.segments[2];
+        rider.TrackDetectorProbeMovement.OnTouch();
+        Assert.True(w.StepUntil(() => rider.GetComponent<DropOutTrackMovement>() != null, 5f));
+        Assert.Equal(1, w.Count(GameEventIds.OnCharacterDropOutTrack, rider.name));
+        Assert.False(rider.TrackDetectorProbeMovement.enabled);
+        float bodyYAtFall = rider.transform.position.Y;
+
+        Assert.True(w.StepUntil(() => rider.GetComponent<DropOutTrackMovement>() == null, 10f));
+        var d = rider.TrackDetector;
+        Assert.True(rider.transform.position.Y < bodyYAtFall);   // the body fell out of view meanwhile
+        Assert.True(rider.TrackDetectorProbeMovement.enabled);
+        Assert.NotSame(holeSegment, d.CurrentDetectedTrackSegment);
+        Assert.False(d.CurrentDetectedTrackSegment.haveBottomEmptyGround);
+        Assert.Equal(0.5f, d.ClosestSurfaceDistance, 1);
+        Assert.Equal(0f, rider.TrackDetectorProbeMovement.ForwardSpeed);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, true)]    // both margin rays fall into the hole
+    [InlineData(false, 0.9f, false)] // a margin ray still finds floor beside the hole
+    [InlineData(true, 0.9f, true)]   // a computer rider has no margin
+    public void DropOutMargin_PlayerVersusComputer(bool ai, float x, bool dropsOut)
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(20f), SegmentShape.Straight(40f));
+        w.MakeHole(2);
+        var rider = w.ShowRider(ai, segmentIndex: 2, along: 10f, x: x);
+        w.Step(2);
+        Assert.Equal(dropsOut, rider.GetComponent<DropOutTrackMovement>() != null);
+        Assert.Equal(dropsOut ? 1 : 0, w.Count(GameEventIds.OnCharacterDropOutTrack, rider.name));
+    }
+
+    [Fact]
+    public void NoDropOutOnTheStartOrFinish_EvenOverAMissingFloor()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f));
+        foreach (var i in new[] { 0, 2 }) w.segments[i].allTrackPartList[9].EnableGround(false);
+        var onStart = w.ShowRider(ai: true, segmentIndex: 0, along: 10f);
+        var onFinish = w.ShowRider(ai: true, segmentIndex: 2, along: 10f);
+        w.Step(10);
+        Assert.Null(onStart.GetComponent<DropOutTrackMovement>());
+        Assert.Null(onFinish.GetComponent<DropOutTrackMovement>());
+    }
+
+    [Fact]
+    public void HeadOnWall_BouncesTheRiderBack()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f));
+        w.AddWall(1, 30f);
+        var rider = w.ShowRider(ai: false, segmentIndex: 1, along: 5f);
+        var driver = rider.TrackDetectorProbeMovement;
+        driver.OnTouch();
+        driver.forwardSpeed = 30f;
+        float lowest = 0f;
+        w.StepUntil(() => { lowest = MathF.Min(lowest, driver.ForwardSpeed); return lowest < 0f; }, 3f);
+        Assert.InRange(lowest, -9.5f, -7f);
+        // thrown back, then driving forward again from there
+        w.Step(30);
+        Assert.True(driver.ForwardSpeed > lowest);
+    }
+
+    [Fact]
+    public void KnockedOffComputerRider_Sticks_Flies_Spins_AndDiesOnce()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(40f));
+        var causer = w.ShowRider(ai: false, segmentIndex: 1, along: 5f, x: -1f);
+        var victim = w.ShowRider(ai: true, segmentIndex: 1, along: 6f, x: 1f);
+        causer.TrackDetectorProbeMovement.OnTouch();
+        causer.TrackDetectorProbeMovement.forwardSpeed = 25f;
+        w.Step(2);
+
+        var death = victim.AddComponent<DeathMovement>(null);
+        death.CollideMovementStart(new Vector3(4f, 0f, 3f), causer);
+        Assert.True(victim.IsDying);
+        Assert.Equal(1, w.Count(GameEventIds.CharacterDying, victim.name));
+        var model = victim.CharacterViewMovement.CharacterModelTrans;
+
+        w.Step(3);   // sticking: rides along with the one that hit it
+        Assert.Equal(causer.TrackDetectorProbeMovement.ForwardSpeed, victim.TrackDetectorProbeMovement.ForwardSpeed, 3);
+        w.Step((int)(0.25f / w.Dt));
+        var push = victim.TrackDetectorProbeMovement;
+        Assert.True(new Vector2(push.ForwardSpeed, push.SideSpeed).Length() >= 10f - 0.01f);
+        var spinBefore = model.localRotation;
+        w.Step(5);
+        Assert.True(Mathf.Angle(spinBefore, model.localRotation) > 30f);
+
+        Assert.True(w.StepUntil(() => w.Count(GameEventIds.CharacterDeath, victim.name) > 0, 3f));
+        w.Step(30);
+        Assert.Equal(1, w.Count(GameEventIds.CharacterDeath, victim.name));
+        Assert.False(victim.IsDying);
+        Assert.Null(victim.GetComponent<DeathMovement>());
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, false)]
+    public void FinishHandler_WalksToTheSpot_TurnsBackUpTheTrack_AndPlaysTheResult(int place, bool wins)
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(20f));
+        var rider = w.ShowRider(ai: false, segmentIndex: 1, along: 10f);
+        rider.TrackDetectorProbeMovement.OnTouch();
+        FinishHandler finish = null;
+        // what the game flow does on the rider's finish event
+        EventHandler<TubeRacer.Platform.Framework.GameEventArgs> onFinish = (s, e) =>
+        {
+            if (((CharacterReachFinishEventArgs)e).character != rider) return;
+            finish = rider.AddComponent<FinishHandler>(null);
+            finish.SetCharacterPlace(place);
+        };
+        TubeRacer.Shell.Framework.Event.Subscribe(GameEventIds.CharacterReachFinish, onFinish);
+        Assert.True(w.StepUntil(() => finish != null, 5f));
+        Assert.True(rider.IsCrossFinishLine);
+        Assert.True(w.StepUntil(() => finish.CurrentActionStage == FinishHandler.FinishActionStage.PlayAnimation, 10f));
+        w.Step(5);
+
+        var d = rider.TrackDetector;
+        Assert.True(Vector3.Distance(d.DetectProbeTrans.position, finish.TargetPositionOnTrack) < 2.5f);
+        Assert.True(Mathf.Angle(rider.transform.forward, -d.TrackDirection) < 2f);
+        Assert.Equal(wins, rider.CharacterAnimation.Victory);
+        Assert.Equal(!wins, rider.CharacterAnimation.Lose);
+        Assert.False(rider.TrackDetectorProbeMovement.enabled);
+    }
+}
