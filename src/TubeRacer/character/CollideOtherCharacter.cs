@@ -19,7 +19,9 @@ public class CollideOtherCharacter : EntityComponent<CharacterLogicEntity>
         trackDetector = GetComponent<TrackDetector>();
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => CheckCollisions();
+
+    internal void CheckCollisions()
     {
         var self = LogicEntity;
         if (self == null || !self.Available || probeMovement == null || trackDetector == null || trackDetector.DetectProbeTrans == null) return;

@@ -56,8 +56,8 @@ public class RiderIntegrationTests
 
     [Theory]
     [InlineData(false, 0f, true)]    // both margin rays fall into the hole
-    [InlineData(false, 0.9f, false)] // a margin ray still finds floor beside the hole
-    [InlineData(true, 0.9f, true)]   // a computer rider has no margin
+    [InlineData(false, 1.1f, false)] // a margin ray still finds floor beside the hole
+    [InlineData(true, 1.1f, true)]   // a computer rider has no margin
     public void DropOutMargin_PlayerVersusComputer(bool ai, float x, bool dropsOut)
     {
         using var w = new RiderWorld();
@@ -98,6 +98,28 @@ public class RiderIntegrationTests
         // thrown back, then driving forward again from there
         w.Step(30);
         Assert.True(driver.ForwardSpeed > lowest);
+    }
+
+    [Fact]
+    public void RampBlock_LiftsTheRiderByItsSlope_AndTheJumpKeepsOnlyALittleRise()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(40f));
+        w.AddRamp(1, 15f, 20f);
+        var rider = w.ShowRider(ai: false, segmentIndex: 1, along: 2f);
+        var driver = rider.TrackDetectorProbeMovement;
+        driver.OnTouch();
+        driver.forwardSpeed = 30f;
+        float rise = 0f;
+        Assert.True(w.StepUntil(() =>
+        {
+            if (rider.TrackDetector.BeneathBlockChecked) rise = MathF.Max(rise, -driver.DropSpeed);
+            return driver.CurrentMovementType == MovementType.Drop;
+        }, 3f));
+        Assert.Equal(10.92f, rise, 1);
+        Assert.InRange(driver.DropSpeed, -1f, -0.8f);   // one frame of gravity after keeping at most 1 of rise
+        Assert.True(w.StepUntil(() => driver.CurrentMovementType == MovementType.OnGround, 3f));
+        Assert.Equal(0f, driver.DropSpeed);
     }
 
     [Fact]

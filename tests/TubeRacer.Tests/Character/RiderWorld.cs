@@ -111,6 +111,23 @@ sealed class RiderWorld : IDisposable
         return go;
     }
 
+    /// <summary>A ramp block on the floor rising by the given angle along the track, its low edge at 'along'.</summary>
+    public GameObject AddRamp(int segmentIndex, float along, float degrees, float length = 10f)
+    {
+        var entrance = segments[segmentIndex].Entrance;
+        const float thickness = 1f;
+        float a = degrees * Mathf.Deg2Rad;
+        var rotation = entrance.rotation * Mathf.AngleAxis(-degrees, Vector3.UnitX);
+        Vector3 floor = entrance.position - entrance.up * TrackRing.Radius;
+        Vector3 topCentre = floor + entrance.forward * (along + length * 0.5f * MathF.Cos(a)) + entrance.up * (length * 0.5f * MathF.Sin(a));
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        var go = new GameObject("Ramp");
+        go.layer = GameLayer.Block;
+        go.transform.SetPositionAndRotation(topCentre - up * (thickness * 0.5f), rotation);
+        go.AddComponent<BoxCollider>().size = new Vector3(4f, thickness, length);
+        return go;
+    }
+
     /// <summary>Shows a rider from its prefab and puts it on the floor of a segment, sideways offset x.</summary>
     public CharacterLogicEntity ShowRider(bool ai, int segmentIndex = 0, float along = 5f, float x = 0f)
     {
