@@ -18,7 +18,7 @@ public static class CommonUtility
     /// <summary>The game-flow procedure when it is the current procedure, else null.</summary>
     public static ProcedureGame CurrentGameProcedure => Framework.Procedure?.CurrentProcedure as ProcedureGame;
 
-    public static EntityLogic GetLocalPlayer()
+    public static TubeRacer.Character.CharacterLogicEntity GetLocalPlayer()
     {
         var game = CurrentGameProcedure;
         return game != null ? game.LocalPlayer : null;

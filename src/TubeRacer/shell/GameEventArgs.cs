@@ -1,11 +1,13 @@
+using TubeRacer.Character;
 using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.UI;
+using TubeRacer.Track;
 
 namespace TubeRacer.Shell;
 
 // The records of the game events. Each is taken from the reference pool (through Create where it has one),
 // raised once, and returned to the pool by the event bus after delivery, which calls Clear.
-// Character references are typed by the entity base and item references by the component base, so the
-// records do not depend on the subsystems that raise them.
+// Goods icons are referenced by their component until the shop's icon type exists.
 
 public sealed class ControlTouchDownEventArgs : GameEventArgs
 {
@@ -35,7 +37,7 @@ public sealed class CharacterReachFinishEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.CharacterReachFinish;
     public override int Id => GameEventIds.CharacterReachFinish;
-    public EntityLogic character;
+    public CharacterLogicEntity character;
     // Clear keeps the character: who finished stays readable after delivery
     public override void Clear() { }
 }
@@ -44,8 +46,8 @@ public sealed class CharacterPickCoinEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.CharacterPickCoin;
     public override int Id => GameEventIds.CharacterPickCoin;
-    public EntityLogic character;
-    public Component pickCoinItem;
+    public CharacterLogicEntity character;
+    public CoinItem pickCoinItem;
     public bool pickByMagnet;
     public override void Clear() { character = null; pickCoinItem = null; pickByMagnet = false; }
 }
@@ -54,8 +56,8 @@ public sealed class CharacterPickMagnetEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.CharacterPickMagnet;
     public override int Id => GameEventIds.CharacterPickMagnet;
-    public EntityLogic pickCharacter;
-    public Component pickedMagnetItem;
+    public CharacterLogicEntity pickCharacter;
+    public MagnetItem pickedMagnetItem;
     public override void Clear() { pickCharacter = null; pickedMagnetItem = null; }
 }
 
@@ -63,8 +65,8 @@ public sealed class CharacterPickShieldEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.CharacterPickShield;
     public override int Id => GameEventIds.CharacterPickShield;
-    public EntityLogic pickCharacter;
-    public Component pickedShieldItem;
+    public CharacterLogicEntity pickCharacter;
+    public ShieldItem pickedShieldItem;
     public override void Clear() { pickCharacter = null; pickedShieldItem = null; }
 }
 
@@ -84,8 +86,8 @@ public sealed class OnCharacterCollideEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.CharacterCollide;
     public override int Id => GameEventIds.CharacterCollide;
-    public EntityLogic aCharacter;
-    public EntityLogic bCharacter;
+    public CharacterLogicEntity aCharacter;
+    public CharacterLogicEntity bCharacter;
     public override void Clear() { aCharacter = null; bCharacter = null; }
 }
 
@@ -93,7 +95,7 @@ public sealed class CharacterDeathEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.CharacterDeath;
     public override int Id => GameEventIds.CharacterDeath;
-    public EntityLogic deathCharacterLogicEntity;
+    public CharacterLogicEntity deathCharacterLogicEntity;
     public override void Clear() { deathCharacterLogicEntity = null; }
 }
 
@@ -101,7 +103,7 @@ public sealed class FirstPlaceCharacterUpdateEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.FirstPlaceCharacterUpdate;
     public override int Id => GameEventIds.FirstPlaceCharacterUpdate;
-    public EntityLogic firstPlaceCharacter;
+    public CharacterLogicEntity firstPlaceCharacter;
     public override void Clear() { firstPlaceCharacter = null; }
 }
 
@@ -109,8 +111,8 @@ public sealed class CharacterDyingEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.CharacterDying;
     public override int Id => GameEventIds.CharacterDying;
-    public EntityLogic dyingCharacter;
-    public EntityLogic casuerCharacter;
+    public CharacterLogicEntity dyingCharacter;
+    public CharacterLogicEntity casuerCharacter;
     public override void Clear() { dyingCharacter = null; casuerCharacter = null; }
 }
 
@@ -224,7 +226,7 @@ public sealed class OnFormOpenedEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.OnFormOpened;
     public override int Id => GameEventIds.OnFormOpened;
-    public object openedForm;
+    public UIFormLogic openedForm;
     public int openedFormId;
     public override void Clear() { openedForm = null; openedFormId = 0; }
 }
@@ -263,10 +265,10 @@ public sealed class OnTrackKeyPickedEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.OnTrackKeyPicked;
     public override int Id => GameEventIds.OnTrackKeyPicked;
-    public EntityLogic pickPlayer;
-    public Component pickedKey;
+    public CharacterLogicEntity pickPlayer;
+    public TrackKeyEntity pickedKey;
     public override void Clear() { pickPlayer = null; pickedKey = null; }
-    public static OnTrackKeyPickedEventArgs Create(EntityLogic pickPlayer, Component pickedKey)
+    public static OnTrackKeyPickedEventArgs Create(CharacterLogicEntity pickPlayer, TrackKeyEntity pickedKey)
     {
         var e = ReferencePool.Acquire<OnTrackKeyPickedEventArgs>();
         e.pickPlayer = pickPlayer;
@@ -279,10 +281,10 @@ public sealed class OnTrackKeyPickedConfirmEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.OnTrackKeyPickedConfirm;
     public override int Id => GameEventIds.OnTrackKeyPickedConfirm;
-    public EntityLogic pickCharacter;
-    public Component pickedKey;
+    public CharacterLogicEntity pickCharacter;
+    public TrackKeyEntity pickedKey;
     public override void Clear() { pickCharacter = null; pickedKey = null; }
-    public static OnTrackKeyPickedConfirmEventArgs Create(EntityLogic pickCharacter, Component pickedKey)
+    public static OnTrackKeyPickedConfirmEventArgs Create(CharacterLogicEntity pickCharacter, TrackKeyEntity pickedKey)
     {
         var e = ReferencePool.Acquire<OnTrackKeyPickedConfirmEventArgs>();
         e.pickCharacter = pickCharacter;
@@ -405,9 +407,9 @@ public sealed class OnCharacterDropOutTrackEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.OnCharacterDropOutTrack;
     public override int Id => GameEventIds.OnCharacterDropOutTrack;
-    public EntityLogic dropOutCharacter;
+    public CharacterLogicEntity dropOutCharacter;
     public override void Clear() { dropOutCharacter = null; }
-    public static OnCharacterDropOutTrackEventArgs Create(EntityLogic dropOutCharacter)
+    public static OnCharacterDropOutTrackEventArgs Create(CharacterLogicEntity dropOutCharacter)
     {
         var e = ReferencePool.Acquire<OnCharacterDropOutTrackEventArgs>();
         e.dropOutCharacter = dropOutCharacter;

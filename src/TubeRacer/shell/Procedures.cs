@@ -24,14 +24,14 @@ public sealed class ProcedureLaunch : ProcedureBase
 /// loads the game and runs the endless match cycle.</summary>
 public sealed class ProcedureGame : ProcedureBase
 {
-    EntityLogic localPlayer;
-    EntityLogic currentTrackLoader;
+    TubeRacer.Character.CharacterLogicEntity localPlayer;
+    TubeRacer.Track.TrackLoader currentTrackLoader;
     EntityLogic cameraEntity;
     bool isMatchStarted;
     bool isEvaluation;
 
-    public EntityLogic LocalPlayer => localPlayer;
-    public EntityLogic CurrentTrackLoader => currentTrackLoader;
+    public TubeRacer.Character.CharacterLogicEntity LocalPlayer => localPlayer;
+    public TubeRacer.Track.TrackLoader CurrentTrackLoader => currentTrackLoader;
     public EntityLogic CameraEntity => cameraEntity;
     public bool IsMatchStarted => isMatchStarted;
     public bool IsEvaluation => isEvaluation;

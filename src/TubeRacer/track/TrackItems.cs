@@ -93,7 +93,7 @@ public class CoinItem : TrackItemBase
         if (meshRenderer != null) meshRenderer.enabled = false;
         if (pickParticle != null) pickParticle.Play(true);
         var e = ReferencePool.Acquire<CharacterPickCoinEventArgs>();
-        e.character = targetEntityLogic;
+        e.character = targetEntityLogic as TubeRacer.Character.CharacterLogicEntity;
         e.pickCoinItem = this;
         Fire(e);
     }
@@ -154,7 +154,7 @@ public class MagnetItem : FlyingItem
     protected override GameEventArgs MakePickEvent(EntityLogic picker)
     {
         var e = ReferencePool.Acquire<CharacterPickMagnetEventArgs>();
-        e.pickCharacter = picker;
+        e.pickCharacter = picker as TubeRacer.Character.CharacterLogicEntity;
         e.pickedMagnetItem = this;
         return e;
     }
@@ -165,7 +165,7 @@ public class ShieldItem : FlyingItem
     protected override GameEventArgs MakePickEvent(EntityLogic picker)
     {
         var e = ReferencePool.Acquire<CharacterPickShieldEventArgs>();
-        e.pickCharacter = picker;
+        e.pickCharacter = picker as TubeRacer.Character.CharacterLogicEntity;
         e.pickedShieldItem = this;
         return e;
     }

@@ -58,7 +58,7 @@ public class TrackKeyEntity : EntityLogic
         HideKey();
         if (pickedParticle != null) pickedParticle.Play(true);
         var bus = Framework.Event;
-        var e = OnTrackKeyPickedEventArgs.Create(pickPlayer, this);
+        var e = OnTrackKeyPickedEventArgs.Create(pickPlayer as TubeRacer.Character.CharacterLogicEntity, this);
         if (bus != null) bus.FireNow(this, e);
         else ReferencePool.Release(e);
     }

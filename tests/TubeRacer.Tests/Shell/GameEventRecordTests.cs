@@ -8,8 +8,6 @@ using Engine = TubeRacer.Platform.Engine.Engine;
 [Collection("engine")]
 public class GameEventRecordTests
 {
-    sealed class Rider : EntityLogic { }
-
     public static IEnumerable<object[]> ClearRules()
     {
         // record after Create, id, read after delivery (Clear ran), expected
@@ -41,7 +39,8 @@ public class GameEventRecordTests
     {
         Engine.ResetWorld();
         var bus = new GameObject("fw").AddComponent<EventComponent>();
-        var rider = new GameObject("rider").AddComponent<Rider>();
+        var rider = new GameObject("rider").AddComponent<TubeRacer.Character.CharacterLogicEntity>();
+        var coinItem = new GameObject("coin").AddComponent<TubeRacer.Track.CoinItem>();
 
         var finish = ReferencePool.Acquire<CharacterReachFinishEventArgs>();
         finish.character = rider;
@@ -49,7 +48,7 @@ public class GameEventRecordTests
         Assert.Same(rider, finish.character);
 
         var coin = ReferencePool.Acquire<CharacterPickCoinEventArgs>();
-        coin.character = rider; coin.pickByMagnet = true; coin.pickCoinItem = rider;
+        coin.character = rider; coin.pickByMagnet = true; coin.pickCoinItem = coinItem;
         bus.Fire(this, coin);
         Engine.Step(1f / 60f);
         Assert.Null(coin.character);
