@@ -71,6 +71,7 @@ sealed class Host
             else
             {
                 if (o.scene == "render-test") TestSceneUi.Build(TestScenes.BuildRenderTest());
+                else if (o.scene == "track-test") TubeRacer.Content.TrackPreviewScene.Build(o.level > 0 ? o.level : 1);
                 else BootGame();
                 exit = Loop();
             }

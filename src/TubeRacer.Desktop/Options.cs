@@ -34,6 +34,7 @@ usage: TubeRacer.Desktop [options]
   --mute               master volume 0
   --procedure NAME     start in the named procedure instead of the launch procedure
   --scene render-test  show the renderer's test scene instead of the game
+  --scene track-test   show the track of --level N (default 1) from above and behind the start
   --bench-render       draw the benchmark scene and print frames per second";
 
     /// <summary>Parses the arguments; on a bad option returns null and says why.</summary>
@@ -73,7 +74,7 @@ usage: TubeRacer.Desktop [options]
                     break;
             }
         }
-        if (o.scene != null && o.scene != "render-test") { error = "unknown scene '" + o.scene + "' (known: render-test)"; return null; }
+        if (o.scene != null && o.scene != "render-test" && o.scene != "track-test") { error = "unknown scene '" + o.scene + "' (known: render-test, track-test)"; return null; }
         if (o.dataDir != null && o.dataDir.Trim().Length == 0) { error = "--data-dir needs a folder"; return null; }
         return o;
     }

@@ -1,3 +1,4 @@
+using TubeRacer.Character;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Physics;
 using TubeRacer.Shell;
@@ -72,7 +73,9 @@ public class BreakableObstacle : TrackObstacle
     {
         Create();
         if (breakEffectHandler == null) return;
-        Break(Vector3.Zero);
+        // the pieces fly the way the rider was going
+        var movement = (causerLogicEntity as CharacterLogicEntity)?.TrackDetectorProbeMovement;
+        Break(movement != null ? movement.MoveVelocity : Vector3.Zero);
     }
 
     void Break(Vector3 breakVector)

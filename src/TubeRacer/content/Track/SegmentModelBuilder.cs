@@ -115,8 +115,8 @@ public static class SegmentModelBuilder
                 int v = i * columns + j;
                 vertices[v] = centre + Vector3.Transform(TrackRing.PointAt(angle, radius), rotation);
                 normals[v] = Vector3.Transform(TrackRing.InwardAt(angle), rotation);
-                // u: one repeat over the floor's width; v: distance along the centre line
-                uv[v] = new Vector2((angle - TrackRing.FirstSectorStart) / (5f * TrackRing.SectorDegrees), shape.length * t / TextureLengthAlong);
+                // u: one repeat over the floor's width, its middle on the bottom; v: distance along the centre line
+                uv[v] = new Vector2(angle / (5f * TrackRing.SectorDegrees) + 0.5f, shape.length * t / TextureLengthAlong);
             }
         }
         var triangles = new int[along * around * 6];

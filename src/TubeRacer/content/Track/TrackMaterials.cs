@@ -40,9 +40,9 @@ public static class TrackMaterials
     {
         const int size = 64;
         var t = new Texture2D(size, size) { name = "TrackDefault" };
-        var baseColor = new Color(0.86f, 0.89f, 0.95f, 1f);
-        var seam = new Color(0.55f, 0.6f, 0.72f, 1f);
-        var stripe = new Color(0.97f, 0.98f, 1f, 1f);
+        var baseColor = new Color(0.42f, 0.6f, 0.86f, 1f);
+        var seam = new Color(0.22f, 0.32f, 0.52f, 1f);
+        var stripe = new Color(0.92f, 0.95f, 1f, 1f);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
