@@ -126,6 +126,34 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, log.Where(s => s.StartsWith("p.")).Take(5));
     }
 
+    sealed class Order : Behaviour
+    {
+        protected override void FixedUpdate() => log.Add("FixedUpdate");
+        protected override void Update() => log.Add("Update");
+        protected override void LateUpdate() => log.Add("LateUpdate");
+        protected override void OnDestroy() => log.Add("destroy");
+    }
+
+    [Fact]
+    public void OneFrame_RunsItsStagesInTheFixedOrder()
+    {
+        Reset();
+        Time.fixedDeltaTime = 0.1f;
+        var o = new GameObject("o").AddComponent<Order>();
+        IEnumerator Routine() { while (true) { log.Add("routine"); yield return null; } }
+        o.StartCoroutine(Routine());
+        Engine.AddStage(FrameStage.Input, () => log.Add("input"));
+        Engine.AddStage(FrameStage.Physics, () => log.Add("physics"));
+        Engine.AddStage(FrameStage.Framework, () => log.Add("framework"));
+        Engine.AddStage(FrameStage.Tweens, () => log.Add("tweens"));
+        Engine.AddStage(FrameStage.EndOfFrame, () => { log.Add("end"); });
+        Engine.Step(0.1f);
+        log.Clear();
+        Object.Destroy(o.gameObject);
+        Engine.Step(0.1f);
+        Assert.Equal(new[] { "input", "FixedUpdate", "physics", "framework", "Update", "routine", "tweens", "LateUpdate", "destroy", "end" }, log);
+    }
+
     sealed class Adder : Behaviour
     {
         bool added;
