@@ -1,7 +1,7 @@
 using System.IO;
 using TubeRacer.Character;
-using TubeRacer.Content;
-using TubeRacer.Platform.Physics;
+using TubeRacer.Data.Table;
+using TubeRacer.Platform.Framework;
 using TubeRacer.Shell;
 using TubeRacer.Track;
 
@@ -10,71 +10,77 @@ namespace TubeRacer.Bench;
 public static class RidersFrameBench
 {
     const int ComputerRiders = 20;
+    static readonly int Level = int.TryParse(Environment.GetEnvironmentVariable("RIDERS_LEVEL"), out var l) ? l : 5;
 
-    [Benchmark("riders-frame", "one frame of 21 riders racing a real track: sensing, movement, states, handlers")]
+    sealed class IdleProcedure : ProcedureBase { }
+
+    [Benchmark("riders-frame", "one frame of 21 riders racing a built level: sensing, movement, states, handlers")]
     static void Run()
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "tr-bench-riders-" + Guid.NewGuid().ToString("N"));
-        using var host = LaunchScene.StartHeadless(new GameHostOptions { Seed = 3, DataDir = dataDir });
+        using var host = new GameHost(new GameHostOptions
+        {
+            AssetsRoot = AppContext.BaseDirectory,
+            Seed = 3,
+            Launch = () => LaunchScene.Build(typeof(IdleProcedure), new IdleProcedure()),
+        });
         Log.ConsoleEnabled = false;
-        host.StepUntil(() => GameSystem.GetSystem<EntitySystem>() != null, 120);
+        TubeRacer.Shell.Framework.Resource.InitResources(null);
+        host.Step();
+        GameSystem.AddSystem<AssetLoadSystem>();
+        GameSystem.AddSystem<EntitySystem>();
+        foreach (var (name, parse) in new (string, Action<byte[]>)[]
+        {
+            ("Level", b => LevelTable.Parse(b)), ("NormalLevelTrackPartGroups", b => NormalLevelTrackPartGroupsTable.Parse(b)),
+            ("NormalLevelTrackPartNames", b => NormalLevelTrackPartNamesTable.Parse(b)), ("BonusLevelTrackPartNames", b => BonusLevelTrackPartNamesTable.Parse(b)),
+        })
+            parse(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Game", "Table", name + ".bytes")));
         var settings = GameSystem.AddSystem<SettingSystem>();
         settings.LoadSettings(null);
         if (!host.StepUntil(() => settings.IsSettingLoaded, 120)) { Console.WriteLine("settings did not load"); return; }
+        TrackLoader loader = null;
+        EntityUtility.ShowEntity("Track/TrackLoader", EntityGroupName.Track, e => loader = e as TrackLoader);
+        host.StepUntil(() => loader != null, 60);
+        bool ready = false, built = false;
+        loader.PreloadResources(() => ready = true);
+        host.StepUntil(() => ready, 600);
+        loader.LoadLevelTrackParts(Level, () => built = true);
+        if (!host.StepUntil(() => built, 60)) { Console.WriteLine("level did not build"); return; }
 
-        var segments = BuildTrack();
         var riders = new List<CharacterLogicEntity>();
         for (int i = 0; i <= ComputerRiders; i++)
             EntityUtility.ShowEntity(i == 0 ? "Player/Player" : "Player/AiPlayer", EntityGroupName.Character, e => riders.Add((CharacterLogicEntity)e));
         host.StepUntil(() => riders.Count == ComputerRiders + 1, 60);
 
+        var start = loader.StartTrackSegment;
         void Restart()
         {
-            var entrance = segments[1].Entrance;
+            var spawn = start.PlayerSpawnPointTrans;
             for (int i = 0; i < riders.Count; i++)
             {
-                float x = (i % 7 - 3) * 1.2f, along = 2f + i / 7 * 3f;
-                Vector3 floor = entrance.position + entrance.forward * along + entrance.right * x
-                    - entrance.up * (MathF.Sqrt(TrackRing.Radius * TrackRing.Radius - x * x) - 0.5f);
-                riders[i].SetPosAndRotAndStop(floor, entrance.rotation);
+                // the player at its spawn point, the others on the computer riders' start places (spread in rows when there are fewer)
+                var points = start.AiSpawnPonitTransforms;
+                Transform p = i == 0 || points.Length == 0 ? spawn : points[(i - 1) % points.Length];
+                Vector3 shift = p.forward * (-2f * ((i - 1) / Math.Max(1, points.Length)));
+                riders[i].SetPosAndRotAndStop(p.position + shift, p.rotation);
                 riders[i].TrackDetectorProbeMovement.OnTouch();
             }
         }
 
         Restart();
+        int dropOuts = 0, hits = 0;
+        TubeRacer.Shell.Framework.Event.Subscribe(GameEventIds.OnCharacterDropOutTrack, (s, e) => dropOuts++);
+        foreach (var r in riders) r.SubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, (s, e) => hits++);
+        Log.ResetCounts();
         int frame = 0;
-        Program.Measure("frame with 21 riders", 300, 3000, () =>
+        Program.Measure("frame with 21 riders", 1200, 3000, () =>
         {
             // back to the start before the field reaches the finish
-            if (++frame % 400 == 0) Restart();
+            if (++frame % 600 == 0) Restart();
             host.Step();
         });
+        Console.WriteLine($"drop-outs {dropOuts}, obstacle hits {hits}, errors logged {Log.ErrorCount}");
         int onTrack = 0;
         foreach (var r in riders) if (r.TrackDetector.CanCheckTrack) onTrack++;
-        Console.WriteLine($"riders sensing the track at the end: {onTrack} of {riders.Count}");
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    static List<TrackSegment> BuildTrack()
-    {
-        var shapes = new[]
-        {
-            SegmentShape.Straight(40f), SegmentShape.Bend(SegmentBend.Left, 45f, 40f), SegmentShape.Straight(30f),
-            SegmentShape.Bend(SegmentBend.Down, 20f, 40f), SegmentShape.Straight(40f), SegmentShape.Bend(SegmentBend.Right, 45f, 40f),
-            SegmentShape.Straight(40f), SegmentShape.Bend(SegmentBend.Up, 10f, 40f), SegmentShape.Straight(40f),
-            SegmentShape.Bend(SegmentBend.Left, 30f, 40f), SegmentShape.Straight(40f), SegmentShape.Straight(40f),
-        };
-        var list = new List<TrackSegment>();
-        void Add(TrackSegment s)
-        {
-            foreach (var part in s.allTrackPartList)
-                if (part.GetComponent<Collider>() == null) part.gameObject.AddComponent<MeshCollider>().sharedMesh = part.GetComponent<MeshFilter>().sharedMesh;
-            if (list.Count > 0) TrackUtility.AppendTrackSegment(list[^1], s);
-            list.Add(s);
-        }
-        Add(SegmentModelBuilder.Build<StartTrackSegment>("Start", SegmentShape.Straight(20f), TrackType.Start).GetComponent<TrackSegment>());
-        for (int i = 0; i < shapes.Length; i++) Add(SegmentModelBuilder.Build("Segment" + i, shapes[i]).GetComponent<TrackSegment>());
-        Add(SegmentModelBuilder.Build<FinishTrackSegment>("Finish", SegmentShape.Straight(40f), TrackType.Finish).GetComponent<TrackSegment>());
-        return list;
+        Console.WriteLine($"level {Level}, {loader.TrackSegmentCount} segments; riders sensing the track at the end: {onTrack} of {riders.Count}");
     }
 }

@@ -10,6 +10,8 @@ public sealed class DropState : MovementStateBase
     public override MovementType MovementType => MovementType.Drop;
     public override float InAirTime => inAirTime;
 
+    internal override void Reset() => inAirTime = 0f;
+
     public override void OnTouchMove(float touchDelta) => AddSideTarget(touchDelta, false);
 
     public override void OnEnter()
@@ -37,14 +39,14 @@ public sealed class DropState : MovementStateBase
         if (d.BeneathBlockChecked)
         {
             probe.position = d.CheckedBeneathBlockSurfacePoint + d.CheckedBeneathBlockSurfaceNormal * H;
-            return new OnGroundState(owner);
+            return owner.FreshState(MovementType.OnGround);
         }
         // the surface as sensed at the start of the frame
         if (d.ClosestSurfacePointIsOnGround && d.ClosestSurfaceDistance < length + H
             && Vector3.Dot(d.ClosestSurfaceNormal, d.TrackUpDirection) > 0.2f)
         {
             probe.position = d.ClosestSurfacePosition + d.ClosestSurfaceNormal * H;
-            return new OnGroundState(owner);
+            return owner.FreshState(MovementType.OnGround);
         }
         return null;
     }

@@ -21,6 +21,9 @@ public abstract class MovementStateBase
     /// <summary>Seconds in the air; read by the landing boost when the state hands over to on ground.</summary>
     public virtual float InAirTime => 0f;
 
+    /// <summary>Back to the state's empty values: each driver reuses one object per state.</summary>
+    internal virtual void Reset() { }
+
     public virtual void OnTouch() { }
     public virtual void OnTouchMove(float touchDelta) { }
     public virtual void StopTouch() { }

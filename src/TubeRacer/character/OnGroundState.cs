@@ -9,6 +9,8 @@ public sealed class OnGroundState : MovementStateBase
 
     public override MovementType MovementType => MovementType.OnGround;
 
+    internal override void Reset() => currentBeneathBlockObject = null;
+
     public override void OnTouch() => owner.forwardSpeed = Mathf.Max(owner.forwardSpeed, setting.PlayerForwardInitialSpeed);
 
     public override void OnTouchMove(float touchDelta) => AddSideTarget(touchDelta, true);
@@ -41,7 +43,7 @@ public sealed class OnGroundState : MovementStateBase
         {
             // rode off the block it stood on
             currentBeneathBlockObject = null;
-            return new DropState(owner);
+            return owner.FreshState(MovementType.Drop);
         }
         if (d.ClosestSurfacePointIsOnGround || d.ClosestSurfacePointIsOnTrackBottom)
         {
@@ -49,8 +51,8 @@ public sealed class OnGroundState : MovementStateBase
             return null;
         }
         // on an edge part of the tube: upside down falls, otherwise slides back down
-        if (Vector3.Dot(d.ClosestSurfaceNormal, d.TrackUpDirection) < -0.9f) return new DropState(owner);
-        return new SlideDownState(owner);
+        if (Vector3.Dot(d.ClosestSurfaceNormal, d.TrackUpDirection) < -0.9f) return owner.FreshState(MovementType.Drop);
+        return owner.FreshState(MovementType.SlideDown);
     }
 
     void MoveOnGround(float dt)

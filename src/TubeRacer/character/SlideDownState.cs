@@ -12,6 +12,12 @@ public sealed class SlideDownState : MovementStateBase
     public override float InAirTime => inAirTime;
     public bool StopRiseHeight => stopRiseHeight;
 
+    internal override void Reset()
+    {
+        inAirTime = 0f;
+        stopRiseHeight = false;
+    }
+
     // steering only sets the target, which counts after landing
     public override void OnTouchMove(float touchDelta) => AddSideTarget(touchDelta, false);
 
@@ -39,7 +45,7 @@ public sealed class SlideDownState : MovementStateBase
             MoveInSlideDown(deltaTime);
             return null;
         }
-        return new OnGroundState(owner);
+        return owner.FreshState(MovementType.OnGround);
     }
 
     void CheckRise()

@@ -30,6 +30,9 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
     internal TrackSegmentPart lastCheckedAccelerationTrackSegmentPart;
     CharacterAnimation characterAnimation;
     FxHandler fxHandler;
+    OnGroundState onGroundState;
+    SlideDownState slideDownState;
+    DropState dropState;
 
     EventHandler<GameEventArgs> matchReadyHandler;
     EventHandler<EntityComponentEventArgs> hitObstacleHandler;
@@ -58,6 +61,9 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
         trackDetector = GetComponent<TrackDetector>();
         characterAnimation = GetComponent<CharacterAnimation>();
         fxHandler = GetComponent<FxHandler>();
+        onGroundState = new OnGroundState(this);
+        slideDownState = new SlideDownState(this);
+        dropState = new DropState(this);
         matchReadyHandler = OnMatchReady;
         hitObstacleHandler = OnHitObstacle;
     }
@@ -65,7 +71,7 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
     protected internal override void OnEntityShow(object userData)
     {
         ZeroMotion();
-        currentMoveState = new OnGroundState(this);
+        currentMoveState = FreshState(MovementType.OnGround);
         Framework.Event?.Subscribe(GameEventIds.MatchReady, matchReadyHandler);
         SubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, hitObstacleHandler);
     }
@@ -186,10 +192,24 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
         {
             OnMoveStateChanged(CurrentMovementType, MovementType.OnGround);
             currentMoveState.OnExit();
-            currentMoveState = new OnGroundState(this);
+            currentMoveState = FreshState(MovementType.OnGround);
             currentMoveState.OnEnter();
         }
         Framework.Event?.FireNow(this, OnCharacterDropOutTrackEventArgs.Create(LogicEntity));
+    }
+
+    /// <summary>The state of that type, back to its empty values. States hold only a few fields, so each
+    /// driver keeps one of each instead of making a new one at every change.</summary>
+    internal MovementStateBase FreshState(MovementType type)
+    {
+        MovementStateBase s = type switch
+        {
+            MovementType.SlideDown => slideDownState ??= new SlideDownState(this),
+            MovementType.Drop => dropState ??= new DropState(this),
+            _ => onGroundState ??= new OnGroundState(this),
+        };
+        s.Reset();
+        return s;
     }
 
     internal void ChangeState(MovementStateBase next)
