@@ -1,3 +1,4 @@
+using TubeRacer.Character;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Physics;
 using TubeRacer.Shell;
@@ -42,7 +43,7 @@ public abstract class TrackItemBase : Behaviour
         originLocalPosition = cacheTrans.localPosition;
     }
 
-    public virtual void OnPlayerTrigger(EntityLogic targetEntityLogic)
+    public virtual void OnPlayerTrigger(CharacterLogicEntity targetCharacterLogicEntity)
     {
         Create();
         if (sphereCollider != null) sphereCollider.enabled = false;
@@ -87,13 +88,13 @@ public class CoinItem : TrackItemBase
         cacheTrans.Rotate(Vector3.UnitY, rotateAnglePerSecond * Time.deltaTime);
     }
 
-    public override void OnPlayerTrigger(EntityLogic targetEntityLogic)
+    public override void OnPlayerTrigger(CharacterLogicEntity targetCharacterLogicEntity)
     {
-        base.OnPlayerTrigger(targetEntityLogic);
+        base.OnPlayerTrigger(targetCharacterLogicEntity);
         if (meshRenderer != null) meshRenderer.enabled = false;
         if (pickParticle != null) pickParticle.Play(true);
         var e = ReferencePool.Acquire<CharacterPickCoinEventArgs>();
-        e.character = targetEntityLogic as TubeRacer.Character.CharacterLogicEntity;
+        e.character = targetCharacterLogicEntity;
         e.pickCoinItem = this;
         Fire(e);
     }
@@ -131,14 +132,14 @@ public abstract class FlyingItem : TrackItemBase
         onFlyComplete = () => gameObject.SetActive(false);
     }
 
-    public override void OnPlayerTrigger(EntityLogic targetEntityLogic)
+    public override void OnPlayerTrigger(CharacterLogicEntity targetCharacterLogicEntity)
     {
-        base.OnPlayerTrigger(targetEntityLogic);
-        CoinItem.Fire(MakePickEvent(targetEntityLogic));
-        if (flyHelper != null) flyHelper.FlyToCharacter(targetEntityLogic, onFlyComplete);
+        base.OnPlayerTrigger(targetCharacterLogicEntity);
+        CoinItem.Fire(MakePickEvent(targetCharacterLogicEntity));
+        if (flyHelper != null) flyHelper.FlyToCharacter(targetCharacterLogicEntity, onFlyComplete);
     }
 
-    protected abstract GameEventArgs MakePickEvent(EntityLogic picker);
+    protected abstract GameEventArgs MakePickEvent(CharacterLogicEntity picker);
 
     public override void OnTrackReset()
     {
@@ -151,10 +152,10 @@ public abstract class FlyingItem : TrackItemBase
 
 public class MagnetItem : FlyingItem
 {
-    protected override GameEventArgs MakePickEvent(EntityLogic picker)
+    protected override GameEventArgs MakePickEvent(CharacterLogicEntity picker)
     {
         var e = ReferencePool.Acquire<CharacterPickMagnetEventArgs>();
-        e.pickCharacter = picker as TubeRacer.Character.CharacterLogicEntity;
+        e.pickCharacter = picker;
         e.pickedMagnetItem = this;
         return e;
     }
@@ -162,10 +163,10 @@ public class MagnetItem : FlyingItem
 
 public class ShieldItem : FlyingItem
 {
-    protected override GameEventArgs MakePickEvent(EntityLogic picker)
+    protected override GameEventArgs MakePickEvent(CharacterLogicEntity picker)
     {
         var e = ReferencePool.Acquire<CharacterPickShieldEventArgs>();
-        e.pickCharacter = picker as TubeRacer.Character.CharacterLogicEntity;
+        e.pickCharacter = picker;
         e.pickedShieldItem = this;
         return e;
     }
@@ -214,7 +215,7 @@ public class ItemFlyToCharacterHelper : Behaviour
 {
     public float flyToCharacterTime = 0.5f;
     float flyTimer;
-    EntityLogic flyToLogicEntity;
+    CharacterLogicEntity flyToLogicEntity;
     Vector3 flyStartPosition;
     bool flying;
     Action onFlyComplete;
@@ -224,9 +225,9 @@ public class ItemFlyToCharacterHelper : Behaviour
 
     protected override void Awake() => itemWithOutlineView = GetComponent<ItemWithOutlineView>();
 
-    public void FlyToCharacter(EntityLogic targetEntityLogic, Action onComplete)
+    public void FlyToCharacter(CharacterLogicEntity targetCharacterLogicEntity, Action onComplete)
     {
-        flyToLogicEntity = targetEntityLogic;
+        flyToLogicEntity = targetCharacterLogicEntity;
         flyStartPosition = transform.position;
         flyTimer = 0f;
         onFlyComplete = onComplete;

@@ -1,3 +1,4 @@
+using TubeRacer.Character;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Physics;
 using TubeRacer.Shell;
@@ -52,13 +53,13 @@ public class TrackKeyEntity : EntityLogic
             allRotateSliceTransforms[i].RotateAround(p, f, elapseSeconds * sliceRotateSpeed * randomRotateDirections[i]);
     }
 
-    public void Picked(EntityLogic pickPlayer)
+    public void Picked(CharacterLogicEntity pickPlayer)
     {
         if (sphereCollider == null || !sphereCollider.enabled) return;
         HideKey();
         if (pickedParticle != null) pickedParticle.Play(true);
         var bus = Framework.Event;
-        var e = OnTrackKeyPickedEventArgs.Create(pickPlayer as TubeRacer.Character.CharacterLogicEntity, this);
+        var e = OnTrackKeyPickedEventArgs.Create(pickPlayer, this);
         if (bus != null) bus.FireNow(this, e);
         else ReferencePool.Release(e);
     }

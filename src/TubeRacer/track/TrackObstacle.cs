@@ -21,8 +21,8 @@ public abstract class TrackObstacle : Behaviour
     public bool CancelHastingState => cancelHastingState;
 
     /// <summary>A rider ran into the obstacle; true when it broke.</summary>
-    public abstract bool OnCharacterCollide(EntityLogic collideLogicEntity, Vector3 collideVelocity);
-    public abstract void BreakByShield(EntityLogic causerLogicEntity);
+    public abstract bool OnCharacterCollide(CharacterLogicEntity collideLogicEntity, Vector3 collideVelocity);
+    public abstract void BreakByShield(CharacterLogicEntity causerLogicEntity);
     /// <summary>The obstacle's pattern was released: make it whole again.</summary>
     public abstract void OnTrackReset();
 }
@@ -30,7 +30,7 @@ public abstract class TrackObstacle : Behaviour
 /// <summary>An extra reaction on an obstacle's root when a rider hits it.</summary>
 public interface IBlockCollideHandler
 {
-    void OnCharacterCollide(EntityLogic collideLogicEntity, Vector3 collideVelocity);
+    void OnCharacterCollide(CharacterLogicEntity collideLogicEntity, Vector3 collideVelocity);
 }
 
 /// <summary>The one concrete obstacle: breaks when hit fast enough (unless only a shield can break it).</summary>
@@ -57,7 +57,7 @@ public class BreakableObstacle : TrackObstacle
         originLocalRotation = transform.localRotation;
     }
 
-    public override bool OnCharacterCollide(EntityLogic collideLogicEntity, Vector3 collideVelocity)
+    public override bool OnCharacterCollide(CharacterLogicEntity collideLogicEntity, Vector3 collideVelocity)
     {
         Create();
         for (int i = 0; i < blockCollideHandlers.Length; i++) blockCollideHandlers[i].OnCharacterCollide(collideLogicEntity, collideVelocity);
@@ -69,12 +69,12 @@ public class BreakableObstacle : TrackObstacle
         return true;
     }
 
-    public override void BreakByShield(EntityLogic causerLogicEntity)
+    public override void BreakByShield(CharacterLogicEntity causerLogicEntity)
     {
         Create();
         if (breakEffectHandler == null) return;
         // the pieces fly the way the rider was going
-        var movement = (causerLogicEntity as CharacterLogicEntity)?.TrackDetectorProbeMovement;
+        var movement = causerLogicEntity?.TrackDetectorProbeMovement;
         Break(movement != null ? movement.MoveVelocity : Vector3.Zero);
     }
 
@@ -109,7 +109,7 @@ public class BlockCollideRotateHandler : Behaviour, IBlockCollideHandler
 
     protected override void Awake() => body = GetComponent<Rigidbody>();
 
-    public void OnCharacterCollide(EntityLogic collideLogicEntity, Vector3 collideVelocity)
+    public void OnCharacterCollide(CharacterLogicEntity collideLogicEntity, Vector3 collideVelocity)
     {
         body ??= GetComponent<Rigidbody>();
         if (body == null) return;
