@@ -1,3 +1,5 @@
+using TubeRacer.Data.Table;
+
 namespace TubeRacer.Data;
 
 /// <summary>One line of the results board.</summary>
@@ -22,6 +24,13 @@ public partial class EvaluationSystem
     public static bool ShouldShowInterstitial(int finishedLevel, bool rewardAdDisplayed, bool canShowInterstitial)
     {
         return finishedLevel > 2 && !rewardAdDisplayed && canShowInterstitial;
+    }
+
+    /// <summary>Coins of a place with its knock-outs; 0 for a place the reward table does not list.</summary>
+    public static int GetPlaceCoinReward(int place, int killCount, int eachKillCoinRewardCount)
+    {
+        if (!PlaceCoinRewardTable.valueDic.TryGetValue(place, out var row)) return 0;
+        return row.CoinCount + killCount * eachKillCoinRewardCount;
     }
 
     /// <summary>The next bias on the computer riders' top speed: up after a win, down otherwise, with the

@@ -17,4 +17,13 @@ public sealed class AiSetting
     public float pathBeaconCheckDistance = 7f;
     [Range(0, 1)] public float ignoreBeaconProbability = 0.5f;
     public float pathBeaconMaxStopWidth = 1f;
+
+    public float PathBeaconCheckDistanceSqr => pathBeaconCheckDistance * pathBeaconCheckDistance;
+
+    /// <summary>A tint for a computer rider; white when the asset lists none.</summary>
+    public Color GetRandomAiColor()
+    {
+        if (aiColors == null || aiColors.Length == 0) return Color.white;
+        return aiColors[Random.Range(0, aiColors.Length)];
+    }
 }

@@ -2,6 +2,7 @@ using TubeRacer.Data;
 
 namespace TubeRacer.Tests.Match;
 
+[Collection("engine")]
 public class EvaluationRulesTests
 {
     [Theory]
