@@ -1,4 +1,8 @@
+using TubeRacer.Character;
 using TubeRacer.Data.Table;
+using TubeRacer.Match;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Shell;
 
 namespace TubeRacer.Data;
 
@@ -13,11 +17,110 @@ public sealed class CharacterEvaluationData
     public bool isBestKiller;
 }
 
-/// <summary>Evaluates a finished level: computer-rider difficulty, the results board, the victory form.</summary>
-public partial class EvaluationSystem
+/// <summary>Evaluates a finished level: computer-rider difficulty, the results board, the victory form,
+/// and an interstitial advertisement on the way out. Lives for one evaluation.</summary>
+public class EvaluationSystem : GameSystemBase
 {
     /// <summary>The board always shows at least this many rivals.</summary>
     public const int MinRivalLineCount = 8;
+
+    Action onEvaluationComplete;
+    bool isRewardADDisplayed;
+    int currentLevel;
+    readonly EventHandler<GameEventArgs> onRewardAdDisplayed;
+
+    public EvaluationSystem() { onRewardAdDisplayed = OnRewardAdDisplaySuccess; }
+
+    public int CurrentLevel => currentLevel;
+    public bool IsRewardADDisplayed => isRewardADDisplayed;
+    /// <summary>The board of the last evaluation: the player's line, then the rivals by place.</summary>
+    public List<CharacterEvaluationData> CharacterEvaluationDataList { get; private set; }
+
+    /// <summary>The board is ready for the victory form; it calls <see cref="OnVictoryFormComplete"/> when left.</summary>
+    public event Action<EvaluationSystem> VictoryFormRequested;
+
+    /// <summary>Interstitial hooks of the advertisement layer: whether one can be shown, and showing one
+    /// with the action to run when it closes. Without them no interstitial is offered.</summary>
+    public static Func<bool> CanShowInterstitialAd;
+    public static Action<Action> ShowInterstitialAd;
+
+    protected override void OnEnable() => Framework.Event?.Subscribe(GameEventIds.RewardAdDisplaySuccess, onRewardAdDisplayed);
+
+    protected override void OnDisable() => Framework.Event?.Unsubscribe(GameEventIds.RewardAdDisplaySuccess, onRewardAdDisplayed);
+
+    void OnRewardAdDisplaySuccess(object sender, GameEventArgs e) => isRewardADDisplayed = true;
+
+    /// <summary>level: the level just finished; showLevel: the shown number after advancing; playerPlace:
+    /// the player's finishing place.</summary>
+    public void StartEvaluation(int level, int showLevel, int playerPlace, Action onComplete)
+    {
+        currentLevel = level;
+        onEvaluationComplete = onComplete;
+        var dataSystem = GameSystem.GetSystem<GameDataSystem>();
+        var settings = GameSystem.GetSystem<SettingSystem>();
+        var common = settings != null ? settings.CommonSetting : null;
+        var aiCharacter = settings != null ? settings.AiCharacterSetting : null;
+
+        if (dataSystem != null && common != null && aiCharacter != null)
+        {
+            float bias = CalculateAiSpeedBias(dataSystem.Data.aiMaxSpeedMinValueBias, aiCharacter.playerForwardMaxSpeed,
+                playerPlace == 1, common.aiMaxSpeedMinValueIncreaseWhenVictory, common.aiMaxSpeedMinValueDecreaseWhenLost,
+                common.aiMaxSpeedMinValueRangeMin, common.aiMaxSpeedMinValueRangeMax);
+            dataSystem.SetAiMaxSpeedMinValueBias(bias);
+            aiCharacter.SetForwardMaxSpeedBias(bias);
+        }
+        SoundUtility.PlayMatchSound(playerPlace == 1 ? 10 : 11);
+
+        int eachKill = common != null ? common.eachKillCoinRewardCount : 0;
+        var info = GameSystem.GetSystem<MatchInfoSystem>();
+        var playerLine = new CharacterEvaluationData
+        {
+            name = dataSystem != null ? dataSystem.Data.playerName : string.Empty,
+            isLocalPlayer = true,
+            place = info != null ? info.LocalPlayerPlace : playerPlace,
+            killCount = info != null ? info.LocalPlayerKillCount : 0,
+        };
+        playerLine.earnedCoin = GetPlaceCoinReward(playerLine.place, playerLine.killCount, eachKill);
+
+        var rivals = new List<CharacterEvaluationData>();
+        var ai = GameSystem.GetSystem<AiSystem>();
+        if (ai != null)
+        {
+            var riders = ai.AiCharacterList;
+            for (int i = 0; i < riders.Count; i++)
+            {
+                var rider = riders[i];
+                var line = new CharacterEvaluationData { name = rider.CharacterName };
+                int? place = info != null ? info.GetCharacterPlace(rider) : null;
+                if (place.HasValue) line.place = place.Value;
+                else Log.Error(rider.gameObject.name + "无法获取到名次");
+                rivals.Add(line);
+            }
+        }
+        CharacterEvaluationDataList = BuildBoard(playerLine, rivals, AiSystem.GetRandomAiNames,
+            (place, kills) => GetPlaceCoinReward(place, kills, eachKill));
+
+        VictoryFormRequested?.Invoke(this);
+    }
+
+    /// <summary>The player leaves the victory form: maybe an interstitial first, then the flow goes on.</summary>
+    public void OnVictoryFormComplete()
+    {
+        bool canShow = CanShowInterstitialAd != null && ShowInterstitialAd != null && CanShowInterstitialAd();
+        if (ShouldShowInterstitial(currentLevel, isRewardADDisplayed, canShow))
+        {
+            ShowInterstitialAd(FinishEvaluation);
+            return;
+        }
+        FinishEvaluation();
+    }
+
+    void FinishEvaluation()
+    {
+        var done = onEvaluationComplete;
+        onEvaluationComplete = null;
+        done?.Invoke();
+    }
 
     /// <summary>No interstitial after the first two levels, nor when the player already watched a
     /// rewarded advertisement during this evaluation.</summary>

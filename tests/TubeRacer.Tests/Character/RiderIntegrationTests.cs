@@ -51,7 +51,9 @@ public class RiderIntegrationTests
         Assert.NotSame(holeSegment, d.CurrentDetectedTrackSegment);
         Assert.False(d.CurrentDetectedTrackSegment.haveBottomEmptyGround);
         Assert.Equal(0.5f, d.ClosestSurfaceDistance, 1);
-        Assert.Equal(0f, rider.TrackDetectorProbeMovement.ForwardSpeed);
+        // stopped at the respawn, then its steering presses the throttle again: it drives on at once
+        Assert.True(rider.TrackDetectorProbeMovement.TryingAcceleration);
+        Assert.Equal(rider.CharacterSetting.PlayerForwardInitialSpeed, rider.TrackDetectorProbeMovement.ForwardSpeed);
     }
 
     [Theory]

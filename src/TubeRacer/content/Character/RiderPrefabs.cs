@@ -50,7 +50,8 @@ public static class RiderPrefabs
         var detector = root.AddComponent<TrackDetector>();
         detector.checkNearTrackDistance = CheckNearTrackDistance;
         root.AddComponent<TrackDetectorProbeMovement>();
-        if (ai) root.AddComponent<AiComponent>();
+        // steering waits for the start of the match; the AI system wakes it
+        if (ai) root.AddComponent<AiComponent>().enabled = false;
         else root.AddComponent<InputComponent>();
         var view = root.AddComponent<CharacterViewMovement>();
         view.characterCenterTrans = pivot;

@@ -1,0 +1,265 @@
+using TubeRacer.Character;
+using TubeRacer.Data;
+using TubeRacer.Data.Table;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.Physics;
+using TubeRacer.Shell;
+using TubeRacer.Track;
+
+namespace TubeRacer.Match;
+
+/// <summary>Races one level headless: the real track, riders and match systems, without forms, with a bot
+/// in the player's seat that holds the throttle and steers to the beacons' lines. Tests check the race
+/// rules every frame through <see cref="FrameChecked"/>; the benchmark collects places and durations.</summary>
+internal sealed class RaceSimulation : IDisposable
+{
+    /// <summary>An entry procedure that leaves the world to the simulation.</summary>
+    sealed class IdleProcedure : ProcedureBase { }
+
+    public sealed class Result
+    {
+        public int level;
+        public bool playerFinished;
+        public int playerPlace;
+        public float duration;
+        public int riderCount;
+        public int knockedOut;
+        public int finishedAi;
+        public int playerDropOuts;
+        public readonly List<string> violations = new List<string>();
+    }
+
+    public const float FrameTime = 1f / 60f;
+
+    readonly GameHost host;
+    TrackLoader loader;
+    CharacterLogicEntity player;
+    MatchInfoSystem info;
+    AiSystem ai;
+    readonly List<CharacterLogicEntity> everyone = new List<CharacterLogicEntity>();
+    readonly HashSet<CharacterLogicEntity> knockedOut = new HashSet<CharacterLogicEntity>();
+    readonly List<AIPathBeacon> passedBeacons = new List<AIPathBeacon>();
+    readonly bool[] placeSeen = new bool[64];
+    EventHandler<GameEventArgs> onFinish, onDying, onDropOut;
+    AIPathBeacon botBeacon;
+    float botBeaconX;
+    float botLaneX;
+    static readonly float[] LookAheads = { 3f, 7f, 11f, 15f };
+    int dropOuts;
+
+    /// <summary>Called after every frame of the race, with the frame number and the place check's result.</summary>
+    public Action<RaceSimulation, Result> FrameChecked;
+
+    public TrackLoader Loader => loader;
+    public CharacterLogicEntity Player => player;
+    public MatchInfoSystem Info => info;
+    public AiSystem Ai => ai;
+
+    public RaceSimulation(int seed, string dataDir)
+    {
+        host = new GameHost(new GameHostOptions
+        {
+            FixedDeltaTime = FrameTime,
+            DataDir = dataDir,
+            Seed = seed,
+            Launch = () => LaunchScene.Build(typeof(IdleProcedure), new IdleProcedure()),
+        });
+        Boot();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    void Boot()
+    {
+        GameSystem.AddSystem<SceneSystem>();
+        GameSystem.AddSystem<EntitySystem>();
+        GameSystem.AddSystem<AssetLoadSystem>();
+        var tables = GameSystem.AddSystem<TableLoadSystem>();
+        bool tablesDone = false;
+        tables.LoadAllTables(() => tablesDone = true);
+        host.StepUntil(() => tablesDone, 600);
+        var settings = GameSystem.AddSystem<SettingSystem>();
+        bool settingsDone = false;
+        settings.LoadSettings(() => settingsDone = true);
+        ai = GameSystem.AddSystem<AiSystem>();
+        bool aiDone = false;
+        ai.LoadSetting(() => aiDone = true);
+        GameSystem.AddSystem<CharacterCollideSystem>();
+        GameSystem.AddSystem<CharacterDeathSystem>();
+        info = GameSystem.AddSystem<MatchInfoSystem>();
+        host.StepUntil(() => settingsDone && aiDone, 600);
+
+        onFinish = OnReachFinish;
+        onDying = (s, e) => { if (e is CharacterDyingEventArgs d && d.dyingCharacter is CharacterLogicEntity c) knockedOut.Add(c); };
+        onDropOut = (s, e) => { if (e is OnCharacterDropOutTrackEventArgs d && d.dropOutCharacter == player) OnPlayerDropOut(); };
+        Framework.Event.Subscribe(GameEventIds.CharacterReachFinish, onFinish);
+        Framework.Event.Subscribe(GameEventIds.CharacterDying, onDying);
+        Framework.Event.Subscribe(GameEventIds.OnCharacterDropOutTrack, onDropOut);
+
+        EntityUtility.ShowEntity("Track/TrackLoader", EntityGroupName.Track, e => loader = e as TrackLoader);
+        host.StepUntil(() => loader != null, 600);
+        bool preloaded = false;
+        loader?.PreloadResources(() => preloaded = true);
+        host.StepUntil(() => preloaded, 1200);
+    }
+
+    /// <summary>Builds the level, seats the field and races until the player finishes or time runs out.</summary>
+    public Result Run(int level, float maxSeconds)
+    {
+        var result = new Result { level = level };
+        if (loader == null || !LevelTable.valueDic.TryGetValue(level, out var row))
+        {
+            result.violations.Add("level " + level + " cannot be built");
+            return result;
+        }
+        bool built = false;
+        loader.LoadLevelTrackParts(level, () => built = true);
+        host.StepUntil(() => built, 600);
+
+        EntityUtility.ShowEntity("Player/Player", EntityGroupName.Character, e => player = e as CharacterLogicEntity);
+        host.StepUntil(() => player != null, 600);
+        var spawn = loader.StartTrackSegment.PlayerSpawnPointTrans;
+        player.SetPosAndRotAndStop(spawn.position, spawn.rotation);
+        if (player.InputComponent != null) player.InputComponent.enabled = false;   // the bot drives
+
+        bool aiReady = false;
+        ai.SetLocalPlayer(player);
+        ai.SpawnAi(loader, row.AiCountAtStart, row.AiCountAtTrack, row.AiSpawnStartSegmentIndex, row.AiSpawnEndReverseSegmentIndex, () => aiReady = true);
+        host.StepUntil(() => aiReady, 600);
+
+        info.SetTrack(loader);
+        info.SetLocalPlayer(player);
+        info.AddAi(ai.AiCharacterList);
+        everyone.Clear();
+        everyone.Add(player);
+        everyone.AddRange(ai.AiCharacterList);
+        result.riderCount = everyone.Count;
+        Framework.Event.FireNow(this, ReferencePool.Acquire<MatchReadyEventArgs>());
+        host.Step(30);
+        Framework.Event.Fire(this, MatchStartEventArgs.Create());
+        host.Step(1);
+        player.TrackDetectorProbeMovement.OnTouch();
+
+        int maxFrames = (int)(maxSeconds / FrameTime);
+        int frames = 0;
+        while (frames < maxFrames && !player.IsCrossFinishLine)
+        {
+            DriveBot();
+            host.Step(1);
+            frames++;
+            CheckFrame(result);
+            FrameChecked?.Invoke(this, result);
+        }
+        result.duration = frames * FrameTime;
+        result.playerFinished = player.IsCrossFinishLine;
+        result.playerPlace = info.LocalPlayerPlace;
+        result.knockedOut = knockedOut.Count;
+        result.finishedAi = info.FinishCharacterList.Count - (result.playerFinished ? 1 : 0);
+        result.playerDropOuts = dropOuts;
+        return result;
+    }
+
+    void OnReachFinish(object sender, GameEventArgs e)
+    {
+        // what the game flow does for every rider crossing the line
+        if (!(e is CharacterReachFinishEventArgs f) || !(f.character is CharacterLogicEntity c) || c.IsDying) return;
+        var handler = c.AddComponent<FinishHandler>(null);
+        int? place = info.GetCharacterPlace(c);
+        if (handler != null && place.HasValue) handler.SetCharacterPlace(place.Value);
+        if (c.CollideOtherCharacter != null) c.CollideOtherCharacter.enabled = false;
+    }
+
+    void OnPlayerDropOut()
+    {
+        // the bot always watches the advertisement: straight back onto the track
+        dropOuts++;
+        var rollBack = player.GetComponent<DropOutTrackMovement>();
+        rollBack?.StartRollBack();
+        player.TrackDetectorProbeMovement.OnTouch();
+    }
+
+    /// <summary>Holds the throttle and steers like a careful player: toward the next beacon's nearest
+    /// line, else the middle, but always onto a lane with floor under it and nothing in the way ahead.</summary>
+    void DriveBot()
+    {
+        var d = player.TrackDetector;
+        var movement = player.TrackDetectorProbeMovement;
+        if (d == null || movement == null || !d.CanCheckTrack || !movement.enabled) return;
+        if (!movement.TryingAcceleration) movement.OnTouch();
+        Vector3 right = Mathf.Normalize(Vector3.Cross(d.TrackUpDirection, d.TrackDirection));
+        float x = Vector3.Dot(d.DetectProbeTrans.position - d.TrackCenterPosition, right);
+        float progress = info.GetCharacterMatchProgress(player);
+
+        if (botBeacon != null && botBeacon.TrackPercentPosition <= progress) { passedBeacons.Add(botBeacon); botBeacon = null; }
+        if (botBeacon == null)
+        {
+            var beacons = loader.AllAIPathBeaconList;
+            for (int i = 0; i < beacons.Count; i++)
+            {
+                var b = beacons[i];
+                if (b == null || b.TrackPercentPosition <= progress || passedBeacons.Contains(b)) continue;
+                if (Vector3.DistanceSquared(b.transform.position, player.CachedTransform.position) > 400f) continue;
+                if (botBeacon == null || b.TrackPercentPosition < botBeacon.TrackPercentPosition) botBeacon = b;
+            }
+            if (botBeacon != null) botBeaconX = botBeacon.TryGetOptimizedPathPosXInTrack(x);
+        }
+        float wanted = botBeacon != null ? botBeaconX : 0f;
+        if (Time.frameCount % 3 == 0) botLaneX = PickSafeLane(d, right, x, wanted);
+        movement.sideTargetSpeed = Mathf.Clamp((botLaneX - x) * 4f, -12f, 12f);
+    }
+
+    float PickSafeLane(TrackDetector d, Vector3 right, float x, float wanted)
+    {
+        float best = wanted;
+        float bestCost = float.MaxValue;
+        Vector3 probe = d.DetectProbeTrans.position;
+        for (int lane = -5; lane <= 5; lane++)
+        {
+            float cost = MathF.Abs(lane - wanted) + 0.3f * MathF.Abs(lane - x);
+            if (cost >= bestCost || !LaneIsSafe(probe, d.TrackDirection, d.TrackUpDirection, right, lane - x)) continue;
+            best = lane;
+            bestCost = cost;
+        }
+        return best;
+    }
+
+    static bool LaneIsSafe(Vector3 probe, Vector3 forward, Vector3 up, Vector3 right, float sideShift)
+    {
+        Vector3 start = probe + right * sideShift;
+        float reach = LookAheads[LookAheads.Length - 1];
+        if (Physics.Raycast(start + up * 0.6f, forward, out _, reach, GameLayerMask.Obstacle | GameLayerMask.Block)) return false;
+        for (int i = 0; i < LookAheads.Length; i++)
+        {
+            Vector3 origin = start + forward * LookAheads[i] + up * 4f;
+            if (!Physics.Raycast(origin, -up, out RaycastHit hit, 8f, GameLayerMask.Track)) return false;
+            var part = hit.collider.GetComponent<TrackSegmentPart>();
+            if (part == null || !part.IsGround) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Places are 1..N over finishers and racers, and nobody leaves the tube but through a hole.</summary>
+    void CheckFrame(Result result)
+    {
+        int n = info.FinishCharacterList.Count + info.SortedMatchingCharacterList.Count;
+        Array.Clear(placeSeen, 0, placeSeen.Length);
+        for (int i = 0; i < everyone.Count; i++)
+        {
+            var c = everyone[i];
+            int? place = info.GetCharacterPlace(c);
+            if (knockedOut.Contains(c))
+            {
+                if (place.HasValue) result.violations.Add("frame " + Time.frameCount + ": knocked-out " + c.name + " has place " + place);
+                continue;
+            }
+            if (!place.HasValue || place.Value < 1 || place.Value > n || place.Value >= placeSeen.Length || placeSeen[place.Value])
+                result.violations.Add("frame " + Time.frameCount + ": " + c.name + " has place " + (place?.ToString() ?? "none") + " of " + n);
+            else placeSeen[place.Value] = true;
+
+            var d = c.TrackDetector;
+            bool falling = c.GetComponent<DropOutTrackMovement>() != null;
+            if (!falling && !c.IsCrossFinishLine && !d.CanCheckTrack)
+                result.violations.Add("frame " + Time.frameCount + ": " + c.name + " lost the track away from any hole");
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using TubeRacer.Character;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Match;
+
+/// <summary>When the player falls off the track: after a second the retry prompt comes up, offering to
+/// watch an advertisement to be put back behind the fall, or to restart the match.</summary>
+public class RetrySystem : GameSystemBase
+{
+    public const float RetryPromptDelay = 1f;
+
+    readonly EventHandler<GameEventArgs> onDropOut;
+    readonly WaitForSeconds promptDelay = new WaitForSeconds(RetryPromptDelay);
+    CharacterLogicEntity droppedPlayer;
+    Routine promptRoutine;
+
+    public RetrySystem() { onDropOut = OnCharacterDropOutTrack; }
+
+    /// <summary>The player is down and the retry choice is on offer.</summary>
+    public bool IsRetryPromptShown { get; private set; }
+
+    /// <summary>Raised when the choice comes up, with the fallen rider (the retry form opens on it).</summary>
+    public event Action<CharacterLogicEntity> RetryPromptShown;
+
+    protected override void OnEnable() => Framework.Event?.Subscribe(GameEventIds.OnCharacterDropOutTrack, onDropOut);
+
+    protected override void OnDisable()
+    {
+        Framework.Event?.Unsubscribe(GameEventIds.OnCharacterDropOutTrack, onDropOut);
+        promptRoutine = null;
+        IsRetryPromptShown = false;
+        droppedPlayer = null;
+    }
+
+    void OnCharacterDropOutTrack(object sender, GameEventArgs e)
+    {
+        if (!(e is OnCharacterDropOutTrackEventArgs args) || !(args.dropOutCharacter is CharacterLogicEntity rider) || rider.IsAi) return;
+        droppedPlayer = rider;
+        if (promptRoutine != null) StopCoroutine(promptRoutine);
+        promptRoutine = StartCoroutine(ShowRetryPrompt());
+    }
+
+    IEnumerator ShowRetryPrompt()
+    {
+        yield return promptDelay;
+        promptRoutine = null;
+        IsRetryPromptShown = true;
+        RetryPromptShown?.Invoke(droppedPlayer);
+    }
+
+    /// <summary>Gives up: the match starts over.</summary>
+    public void OnCancel()
+    {
+        IsRetryPromptShown = false;
+        droppedPlayer = null;
+        CommonUtility.RestartCurrentMatch();
+    }
+
+    /// <summary>Revived by the advertisement: back on the track behind the fall, same match.</summary>
+    public void OnWatchRewardAd()
+    {
+        IsRetryPromptShown = false;
+        var player = droppedPlayer;
+        droppedPlayer = null;
+        var rollBack = player != null ? player.GetComponent<DropOutTrackMovement>() : null;
+        rollBack?.StartRollBack();
+    }
+}

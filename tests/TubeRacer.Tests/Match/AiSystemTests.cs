@@ -1,0 +1,149 @@
+using TubeRacer.Character;
+using TubeRacer.Match;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Shell;
+using TubeRacer.Track;
+
+namespace TubeRacer.Tests.Match;
+
+[Collection("engine")]
+public class AiSystemTests : IDisposable
+{
+    readonly MatchWorld world = new MatchWorld();
+    readonly AiSystem ai;
+    int completions;
+
+    public AiSystemTests()
+    {
+        world.EnableEntities();
+        world.BuildTrack(30);
+        ai = world.AddSystem<AiSystem>();
+        ai.SetAiSetting(new AiSetting());
+    }
+
+    public void Dispose() => world.Dispose();
+
+    void Spawn(TrackLoader loader, int atStart, int atTrack)
+    {
+        ai.SpawnAi(loader, atStart, atTrack, 3, 3, () => completions++);
+        world.Step(5);
+    }
+
+    [Fact]
+    public void StartAndTrackRidersAreAllRequestedAndTheCallbackWaitsForTheLast()
+    {
+        ai.SpawnAi(world.Loader(6), 4, 6, 3, 3, () => completions++);
+        Assert.Equal(0, completions);
+        world.Step(5);
+
+        Assert.Equal(1, completions);
+        Assert.Equal(10, ai.AiCharacterList.Count);
+        Assert.True(ai.IsAllAiLoadComplete);
+        var names = new HashSet<string>();
+        foreach (var rider in ai.AiCharacterList)
+        {
+            names.Add(rider.gameObject.name);
+            Assert.True(rider.IsAi);
+            Assert.False(rider.AiComponent.enabled);   // steering waits for the start
+            Assert.True(rider.Visible);
+        }
+        for (int i = 1; i <= 10; i++) Assert.Contains("AI(" + i + ")", names);
+    }
+
+    [Fact]
+    public void TheCapLimitsTheFieldAndTheCallbackStillRuns()
+    {
+        ai.SetMaxAiCount(5);
+        Spawn(world.Loader(6), 4, 6);
+        Assert.Equal(5, ai.AiCharacterList.Count);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public void NoRidersCompletesAtOnce()
+    {
+        ai.SpawnAi(world.Loader(6), 0, 0, 3, 3, () => completions++);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public void RefusedSpawnsLogAndNeverCallBack()
+    {
+        var loader = world.Loader(2);
+        Spawn(loader, 3, 0);
+        Assert.Equal(1, Log.Count(LogLevel.Error, "轨道开始位置设置的AI出生位置太小： 2 需要3"));
+
+        Spawn(null, 1, 0);
+        Assert.Equal(1, Log.Count(LogLevel.Error, "ai system spawn ai with null trackLoader"));
+
+        Spawn(loader, 2, 0);
+        Spawn(loader, 1, 0);
+        Assert.Equal(1, Log.Count(LogLevel.Error, "ai system多次spawn ai"));
+        Assert.Equal(2, ai.AiCharacterList.Count);
+        Assert.Equal(1, completions);   // only the valid spawn
+
+        ai.HideAllAi();
+        ai.SetAiSetting(null);
+        Spawn(loader, 1, 0);
+        Assert.Equal(1, Log.Count(LogLevel.Error, "ai system 的setting还没有载入完成"));
+        Assert.Equal(1, completions);
+    }
+
+    CharacterLogicEntity StartedRace(out CharacterLogicEntity player)
+    {
+        Spawn(world.Loader(2), 1, 0);
+        player = world.Rider("player", ai: false);
+        ai.SetLocalPlayer(player);
+        world.StartMatch();
+        return ai.AiCharacterList[0];
+    }
+
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(21, true)]
+    [InlineData(19, false)]
+    [InlineData(-3, false)]
+    public void ARiderFarAheadOfThePlayerSleeps(int segmentsAhead, bool sleeps)
+    {
+        var rider = StartedRace(out var player);
+        Assert.True(rider.AiComponent.enabled);
+        world.Place(player, 45f);
+        world.Place(rider, 45f + segmentsAhead * 10f);
+        rider.TrackDetectorProbeMovement.forwardSpeed = 25f;
+
+        ai.AiSleepUpdate();
+
+        Assert.Equal(!sleeps, rider.AiComponent.enabled);
+        Assert.Equal(sleeps ? 0f : 25f, rider.TrackDetectorProbeMovement.ForwardSpeed);
+
+        world.Place(rider, 45f + 19 * 10f);   // the player catches up: it wakes
+        ai.AiSleepUpdate();
+        Assert.True(rider.AiComponent.enabled);
+    }
+
+    [Fact]
+    public void BeforeTheStartEveryRiderIsHeldStill()
+    {
+        Spawn(world.Loader(2), 2, 0);
+        world.MatchReady();
+        foreach (var rider in ai.AiCharacterList) rider.TrackDetectorProbeMovement.forwardSpeed = 12f;
+        ai.AiSleepUpdate();
+        foreach (var rider in ai.AiCharacterList) Assert.Equal(0f, rider.TrackDetectorProbeMovement.ForwardSpeed);
+    }
+
+    [Fact]
+    public void TheStartWakesRidersAndAKnockOutDropsThem()
+    {
+        Spawn(world.Loader(3), 3, 0);
+        world.StartMatch();
+        foreach (var rider in ai.AiCharacterList)
+        {
+            Assert.True(rider.AiComponent.enabled);
+            Assert.True(rider.CollideOtherCharacter.enabled);
+        }
+        var out1 = ai.AiCharacterList[1];
+        world.Dying(out1);
+        Assert.Equal(2, ai.AiCharacterList.Count);
+        Assert.DoesNotContain(out1, ai.AiCharacterList);
+    }
+}

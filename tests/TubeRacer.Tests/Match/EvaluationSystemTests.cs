@@ -1,0 +1,60 @@
+using TubeRacer.Data;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Tests.Match;
+
+[Collection("engine")]
+public class EvaluationSystemTests : IDisposable
+{
+    readonly MatchWorld world = new MatchWorld();
+    readonly EvaluationSystem evaluation;
+    int interstitials;
+
+    public EvaluationSystemTests()
+    {
+        evaluation = world.AddSystem<EvaluationSystem>();
+        EvaluationSystem.CanShowInterstitialAd = () => true;
+        EvaluationSystem.ShowInterstitialAd = closed => { interstitials++; closed(); };
+    }
+
+    public void Dispose()
+    {
+        EvaluationSystem.CanShowInterstitialAd = null;
+        EvaluationSystem.ShowInterstitialAd = null;
+        world.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1, false, 0)]
+    [InlineData(2, false, 0)]
+    [InlineData(3, false, 1)]
+    [InlineData(3, true, 0)]
+    [InlineData(12, false, 1)]
+    public void AnInterstitialFollowsFromLevelThreeUnlessARewardedAdWasWatched(int level, bool watchedRewardAd, int expected)
+    {
+        bool completed = false;
+        EvaluationSystem requested = null;
+        evaluation.VictoryFormRequested += e => requested = e;
+
+        evaluation.StartEvaluation(level, level + 1, 1, () => completed = true);
+        if (watchedRewardAd) world.FireNow(ReferencePool.Acquire<RewardAdDisplaySuccessEventArgs>());
+        Assert.Same(evaluation, requested);
+        Assert.False(completed);
+
+        evaluation.OnVictoryFormComplete();
+
+        Assert.Equal(expected, interstitials);
+        Assert.True(completed);
+    }
+
+    [Fact]
+    public void WithoutRidersOrStandingsTheBoardStillHasThePlayerAndEightRivals()
+    {
+        evaluation.StartEvaluation(1, 2, 1, null);
+        var board = evaluation.CharacterEvaluationDataList;
+        Assert.Equal(9, board.Count);
+        Assert.True(board[0].isLocalPlayer);
+        for (int i = 1; i < board.Count; i++) Assert.False(board[i].isLocalPlayer);
+    }
+}

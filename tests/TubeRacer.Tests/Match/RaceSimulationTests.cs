@@ -1,0 +1,40 @@
+using System.IO;
+using TubeRacer.Character;
+using TubeRacer.Match;
+
+namespace TubeRacer.Tests.Match;
+
+// Whole races on the real built content: the level's computer riders against a bot in the player's seat.
+[Collection("engine")]
+public class RaceSimulationTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(10)]
+    public void AFieldRacesTheLevelFromStartToFinishByTheRules(int level)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "tuberacer-race-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var sim = new RaceSimulation(level * 7919, dataDir);
+            var result = sim.Run(level, 240f);
+
+            Assert.Empty(result.violations);
+            Assert.True(result.playerFinished, "the bot did not finish level " + level);
+            Assert.True(result.riderCount > 1);
+            // every computer rider finished, was knocked out, or is still racing behind the player
+            int playerPlace = sim.Info.GetCharacterPlace(sim.Player).Value;
+            foreach (var rider in sim.Ai.AiCharacterList)
+            {
+                if (rider.IsCrossFinishLine) continue;
+                int? place = sim.Info.GetCharacterPlace(rider);
+                Assert.True(place.HasValue && place.Value > playerPlace, rider.name + " is neither finished, out nor behind");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
+}
