@@ -237,7 +237,8 @@ sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locViewPos, Mirror(eye));
         var fc = RenderSettings.fogColor;
         fogColorNow = new Vector4(fc.r, fc.g, fc.b, 1f);
-        Raylib.SetShaderValue(shader, locFogColor, fogColorNow, ShaderUniformDataType.Vec4);
+        ForgetUniforms();
+        Vec4(locFogColor, fogColorNow, ref cFog);
         Raylib.SetShaderValue(shader, locFogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
         fogEnabled = RenderSettings.fog;
         effects.SetFog(fogEnabled, fc, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
@@ -247,7 +248,30 @@ sealed unsafe class SceneRenderer : IDisposable
     bool fogEnabled;
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-    void SetFloat(int loc, float v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+
+    // last values sent per uniform: most neighbouring draws share a material, and each upload costs
+    float cBlend, cLit, cGrey, cFogOn;
+    Vector4 cColor, cUv, cFog;
+
+    void ForgetUniforms()
+    {
+        cBlend = cLit = cGrey = cFogOn = float.NaN;
+        cColor = cUv = cFog = new Vector4(float.NaN);
+    }
+
+    void Float(int loc, float v, ref float last)
+    {
+        if (v == last) return;
+        last = v;
+        Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    void Vec4(int loc, Vector4 v, ref Vector4 last)
+    {
+        if (v == last) return;
+        last = v;
+        Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec4);
+    }
 
     static bool IsTransparent(Renderer r, GMaterial mat)
     {
@@ -262,14 +286,14 @@ sealed unsafe class SceneRenderer : IDisposable
         var look = Looks.Of(mr, mat);
         bool additive = mat != null && mat.shader == "Additive";
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(look.texture);
-        Raylib.SetShaderValue(shader, locBaseColor, look.color, ShaderUniformDataType.Vec4);
-        SetFloat(locBlend, look.blend);
-        SetFloat(locLit, look.lit ? 1f : 0f);
-        SetFloat(locGrey, look.grey ? 1f : 0f);
-        SetFloat(locFogOn, fogEnabled && look.fog ? 1f : 0f);
-        Raylib.SetShaderValue(shader, locUv, look.uv, ShaderUniformDataType.Vec4);
+        Vec4(locBaseColor, look.color, ref cColor);
+        Float(locBlend, look.blend, ref cBlend);
+        Float(locLit, look.lit ? 1f : 0f, ref cLit);
+        Float(locGrey, look.grey ? 1f : 0f, ref cGrey);
+        Float(locFogOn, fogEnabled && look.fog ? 1f : 0f, ref cFogOn);
+        Vec4(locUv, look.uv, ref cUv);
         // additive colours fade to nothing in fog rather than to the fog colour
-        if (additive) Raylib.SetShaderValue(shader, locFogColor, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Vec4(locFogColor, additive ? Vector4.Zero : fogColorNow, ref cFog);
         var m = ToRaylib(mr.transform.localToWorldMatrix);
         for (int i = 0; i < parts.Length; i++)
         {
@@ -277,7 +301,6 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             TrianglesDrawn += parts[i].TriangleCount;
         }
-        if (additive) Raylib.SetShaderValue(shader, locFogColor, fogColorNow, ShaderUniformDataType.Vec4);
     }
 
     void DrawSky(Vector3 eye, float far)
@@ -294,9 +317,9 @@ sealed unsafe class SceneRenderer : IDisposable
         var col = sky != null ? sky.color : GColor.white;
         if (sky != null && sky.TryGetColor("_Tint", out var tint)) col *= tint;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(tex);
-        Raylib.SetShaderValue(shader, locBaseColor, new Vector4(col.r, col.g, col.b, 1f), ShaderUniformDataType.Vec4);
-        SetFloat(locBlend, 0f); SetFloat(locLit, 0f); SetFloat(locGrey, 0f); SetFloat(locFogOn, 0f);
-        Raylib.SetShaderValue(shader, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        Vec4(locBaseColor, new Vector4(col.r, col.g, col.b, 1f), ref cColor);
+        Float(locBlend, 0f, ref cBlend); Float(locLit, 0f, ref cLit); Float(locGrey, 0f, ref cGrey); Float(locFogOn, 0f, ref cFogOn);
+        Vec4(locUv, new Vector4(1, 1, 0, 0), ref cUv);
         float radius = far * 0.9f;
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
         Rlgl.DisableDepthMask();
