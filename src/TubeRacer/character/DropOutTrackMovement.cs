@@ -45,9 +45,7 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
         SetOthersEnabled(entity, false);
         currentActionStage = ActionStage.CharacterDropOut;
         float side = Random.Range(0, 2) == 0 ? -1f : 1f;
-        var common = entity.CommonSetting;
-        float trackWidth = common != null ? common.TrackWidth : TrackUtility.DefaultTrackWidth;
-        respawnLocalX = Random.Range(0f, trackWidth * 0.3f * side);
+        respawnLocalX = Random.Range(0f, TrackUtility.GetTrackWidth() * 0.3f * side);
     }
 
     static void SetOthersEnabled(CharacterLogicEntity entity, bool on)

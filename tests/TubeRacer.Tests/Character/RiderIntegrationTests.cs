@@ -143,14 +143,15 @@ public class RiderIntegrationTests
 
         w.Step(3);   // sticking: rides along with the one that hit it
         Assert.Equal(causer.TrackDetectorProbeMovement.ForwardSpeed, victim.TrackDetectorProbeMovement.ForwardSpeed, 3);
-        w.Step((int)(0.25f / w.Dt));
+        var tuning = victim.CharacterSetting;
+        w.Step((int)((tuning.CollideStickingTime + 0.05f) / w.Dt));
         var push = victim.TrackDetectorProbeMovement;
-        Assert.True(new Vector2(push.ForwardSpeed, push.SideSpeed).Length() >= 10f - 0.01f);
+        Assert.True(new Vector2(push.ForwardSpeed, push.SideSpeed).Length() >= tuning.CollideMinMoveSpeed - 0.01f);
         var spinBefore = model.localRotation;
         w.Step(5);
         Assert.True(Mathf.Angle(spinBefore, model.localRotation) > 30f);
 
-        Assert.True(w.StepUntil(() => w.Count(GameEventIds.CharacterDeath, victim.name) > 0, 3f));
+        Assert.True(w.StepUntil(() => w.Count(GameEventIds.CharacterDeath, victim.name) > 0, tuning.DyingDuration + 1f));
         w.Step(30);
         Assert.Equal(1, w.Count(GameEventIds.CharacterDeath, victim.name));
         Assert.False(victim.IsDying);
