@@ -32,6 +32,16 @@ public static class CommonUtility
 
     public static void RestartCurrentMatch() => CurrentGameProcedure?.RestartMatch();
 
+    /// <summary>True when the standings system exists and reports a started match.</summary>
+    public static bool IsMatchStarted
+    {
+        get
+        {
+            var m = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
+            return m != null && m.IsMatchStarted;
+        }
+    }
+
     /// <summary>Saves the player's data when the save-data system exists.</summary>
     public static void SaveGame() => SystemUtility.GetGameDataSystem()?.SaveData();
 

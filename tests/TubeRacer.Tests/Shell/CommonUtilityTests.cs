@@ -24,6 +24,18 @@ public class CommonUtilityTests
     }
 
     [Fact]
+    public void IsMatchStarted_FollowsTheStandingsSystem_AndIsFalseWithoutIt()
+    {
+        using var host = LaunchScene.StartHeadless();
+        Assert.False(CommonUtility.IsMatchStarted);
+        GameSystem.AddSystem<TubeRacer.Match.MatchInfoSystem>();
+        Assert.False(CommonUtility.IsMatchStarted);
+        TubeRacer.Shell.Framework.Event.Fire(this, MatchStartEventArgs.Create());
+        host.Step();
+        Assert.True(CommonUtility.IsMatchStarted);
+    }
+
+    [Fact]
     public void SharedRoutineRunner_IsMadeOnFirstUse_AndIgnoresMissingRoutines()
     {
         using var host = new GameHost();
