@@ -56,6 +56,29 @@ public class RiderIntegrationTests
         Assert.Equal(rider.CharacterSetting.PlayerForwardInitialSpeed, rider.TrackDetectorProbeMovement.ForwardSpeed);
     }
 
+    [Fact]
+    public void ThePlayerWhoDropsOut_WaitsForTheRollBack_AndRespawnsWithTheThrottleReleased()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(10f), SegmentShape.Straight(40f));
+        w.MakeHole(2);
+        var rider = w.ShowRider(ai: false, segmentIndex: 1, along: 30f);
+        rider.TrackDetectorProbeMovement.OnTouch();
+        Assert.True(w.StepUntil(() => rider.GetComponent<DropOutTrackMovement>() != null, 5f));
+        var dropOut = rider.GetComponent<DropOutTrackMovement>();
+        Assert.False(rider.InputComponent.enabled || rider.CharacterViewMovement.enabled || rider.CollideOtherCharacter.enabled);
+        w.Step((int)(3f / w.Dt));
+        Assert.Equal(DropOutTrackMovement.ActionStage.CharacterDropOut, dropOut.CurrentActionStage);
+
+        dropOut.StartRollBack();
+        Assert.True(w.StepUntil(() => rider.GetComponent<DropOutTrackMovement>() == null, 10f));
+        Assert.True(rider.InputComponent.enabled && rider.CharacterViewMovement.enabled && rider.CollideOtherCharacter.enabled);
+        Assert.False(rider.TrackDetectorProbeMovement.TryingAcceleration);
+        w.Step(30);
+        Assert.Equal(0f, rider.TrackDetectorProbeMovement.ForwardSpeed);
+        Assert.Equal(1, w.Count(GameEventIds.OnCharacterDropOutTrack, rider.name));
+    }
+
     [Theory]
     [InlineData(false, 0f, true)]    // both margin rays fall into the hole
     [InlineData(false, 1.1f, false)] // a margin ray still finds floor beside the hole
@@ -82,6 +105,34 @@ public class RiderIntegrationTests
         w.Step(10);
         Assert.Null(onStart.GetComponent<DropOutTrackMovement>());
         Assert.Null(onFinish.GetComponent<DropOutTrackMovement>());
+    }
+
+    [Fact]
+    public void SteeringUpAnOpenWall_SlidesDown_AndLandsBackOnTheFloor()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(40f), SegmentShape.Straight(40f), SegmentShape.Straight(40f));
+        for (int i = 1; i <= 4; i++) ((TubeRacer.Track.NormalTrackSegment)w.segments[i]).SetGroundMask(TrackRing.HalfPipeMask);
+        var rider = w.ShowRider(ai: false, segmentIndex: 1, along: 2f);
+        var driver = rider.TrackDetectorProbeMovement;
+        driver.OnTouch();
+        driver.forwardSpeed = 20f;
+        driver.TouchMove(1f);
+        bool lost = false;
+        float worst = 0f;
+        Assert.True(w.StepUntil(() => driver.CurrentMovementType == MovementType.SlideDown, 3f));
+        Assert.Equal(0f, driver.SideTargetSpeed);   // the slide drops the steering
+        Assert.True(rider.TrackDetector.InTrackRight);
+        Assert.True(w.StepUntil(() =>
+        {
+            lost |= !rider.TrackDetector.CanCheckTrack;
+            worst = MathF.Max(worst, RiderWorld.DistanceFromCentreLine(rider));
+            return driver.CurrentMovementType == MovementType.OnGround;
+        }, 8f));
+        Assert.False(lost);
+        Assert.True(worst <= TrackRing.Radius);
+        Assert.True(rider.TrackDetector.ClosestSurfacePointIsOnGround);
+        Assert.True(driver.SideSpeed < 0f);   // pulled back towards the floor
     }
 
     [Fact]
