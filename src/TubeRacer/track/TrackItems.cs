@@ -64,6 +64,9 @@ public abstract class TrackItemBase : Behaviour
     public virtual void OnTrackReset()
     {
         Create();
+        // a pattern released mid-attraction must not keep pulling the restored item away
+        var attraction = GetComponent<AttractByMagnetHandler>();
+        if (attraction != null) attraction.Cancel();
         enabled = true;
         if (sphereCollider != null) sphereCollider.enabled = true;
         cacheTrans.localPosition = originLocalPosition;
@@ -144,6 +147,7 @@ public abstract class FlyingItem : TrackItemBase
     public override void OnTrackReset()
     {
         base.OnTrackReset();
+        if (flyHelper != null) flyHelper.Cancel();
         // the flight shrank the item to nothing
         cacheTrans.localScale = Vector3.One;
         gameObject.SetActive(true);
@@ -195,6 +199,15 @@ public class AttractByMagnetHandler : Behaviour
         onMoveComplete = onAttractComplete;
     }
 
+    /// <summary>Stops the attraction without completing it.</summary>
+    public void Cancel()
+    {
+        targetMagnetTrans = null;
+        onMoveComplete = null;
+        enabled = false;
+        Object.Destroy(this);
+    }
+
     protected override void Update()
     {
         if (targetMagnetTrans == null) return;
@@ -222,6 +235,14 @@ public class ItemFlyToCharacterHelper : Behaviour
     ItemWithOutlineView itemWithOutlineView;
 
     public bool Flying => flying;
+
+    /// <summary>Stops a flight without completing it.</summary>
+    public void Cancel()
+    {
+        flying = false;
+        onFlyComplete = null;
+        enabled = false;
+    }
 
     protected override void Awake() => itemWithOutlineView = GetComponent<ItemWithOutlineView>();
 

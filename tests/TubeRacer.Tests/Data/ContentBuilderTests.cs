@@ -19,6 +19,11 @@ public class ContentBuilderTests
         yield return new object[] { "settings/CommonSetting.json", "\"trackHeight\"", "\"trackHieght\"", "trackHieght" };
         yield return new object[] { "settings/CameraSetting.json", "\"cameraRotateToPercent\": 0.5", "\"cameraRotateToPercent\": 2", "cameraRotateToPercent = 2 is outside" };
         yield return new object[] { "settings/AiSetting.json", "\"aiSleepWhenLeadingTrackCount\": 20,", "", "fields not given: aiSleepWhenLeadingTrackCount" };
+        yield return new object[] { "track/patterns.txt", "obstacle CrateSmall seg=0 at=0.4 angle=-28", "obstacle Crate seg=0 at=0.4 angle=-28", "no part model named 'Crate'" };
+        yield return new object[] { "track/patterns.txt", "spin=60 bars=1010", "spin=60 bars=101", "bars needs 4 digits" };
+        yield return new object[] { "track/patterns.txt", "coins seg=0 from=0.2 to=0.9 count=6", "coins seg=9 from=0.2 to=0.9 count=6", "seg 9 is not a segment of the pattern" };
+        yield return new object[] { "track/patterns.txt", "segment Straight30\nsegment Down10\nsegment Straight20\nsegment Up10", "segment Straight30\nsegment Down20\nsegment Straight20\nsegment Up10", "must end level" };
+        yield return new object[] { "track/patterns.txt", "segment Right90\nsegment Straight20\nsegment Left90", "segment Right90\nsegment Straight20\nsegment Left45", "must end facing the way it started" };
     }
 
     [Theory]

@@ -69,4 +69,33 @@ public sealed class ItemTests : IDisposable
         Assert.True(shield.gameObject.activeSelf);
         Assert.Equal(Vector3.One, shield.transform.localScale);
     }
+
+    [Fact]
+    public void ReleasingMidFlightOrMidAttraction_LeavesTheItemsRestoredWhereTheyLay()
+    {
+        var shield = Item<ShieldItem>("Shield");
+        var helper = shield.GetComponent<ItemFlyToCharacterHelper>();
+        var shieldHome = shield.transform.localPosition;
+        shield.OnPlayerTrigger(null);
+        world.Host.RunSeconds(0.1f);
+        shield.OnTrackReset();
+        world.Host.RunSeconds(0.5f);
+        Assert.False(helper.Flying);
+        Assert.True(shield.gameObject.activeSelf);
+        Assert.Equal(shieldHome, shield.transform.localPosition);
+        Assert.Equal(Vector3.One, shield.transform.localScale);
+
+        var coin = Item<CoinItem>("Coin");
+        var coinHome = coin.transform.localPosition;
+        var magnet = new GameObject("magnet").transform;
+        magnet.position = new Vector3(0f, 5f, 5f);
+        bool completed = false;
+        coin.gameObject.AddComponent<AttractByMagnetHandler>().AttractByMagnet(magnet, 0.3f, _ => completed = true);
+        world.Host.RunSeconds(0.1f);
+        coin.OnTrackReset();
+        world.Host.RunSeconds(0.4f);
+        Assert.False(completed);
+        Assert.Equal(coinHome, coin.transform.localPosition);
+        Assert.True(coin.SphereCollider.enabled);
+    }
 }
