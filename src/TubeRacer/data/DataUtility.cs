@@ -1,3 +1,4 @@
+using TubeRacer.Match;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Data;
@@ -36,6 +37,13 @@ public static class DataUtility
     public static bool HaveAppEvaluationRequestWindowShown() => System?.Data.haveAppEvaluationRequestWindowShown ?? false;
 
     public static int GetShowLevel() => System?.Data.showLevel ?? -1;
+
+    /// <summary>The local player's current place; 1 while there are no standings.</summary>
+    public static int GetLocalPlayerPlace()
+    {
+        var match = GameSystem.GetSystem<MatchInfoSystem>();
+        return match != null ? match.LocalPlayerPlace : 1;
+    }
 
     public static string GetPlayerName() => System?.Data.playerName ?? "Player";
 
