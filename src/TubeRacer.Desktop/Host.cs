@@ -26,6 +26,7 @@ sealed class Host
     UiFonts fonts;
     RaylibAudio audio;
     float vibrateUntil;
+    TestScenes.Showcase showcase;
     readonly List<KeyCode> pressed = new List<KeyCode>(4), held = new List<KeyCode>(4);
 
     static readonly (KeyboardKey key, KeyCode code)[] Keys =
@@ -70,7 +71,11 @@ sealed class Host
             if (o.benchRender) exit = Bench();
             else
             {
-                if (o.scene == "render-test") TestSceneUi.Build(TestScenes.BuildRenderTest());
+                if (o.scene == "render-test")
+                {
+                    showcase = TestScenes.BuildRenderTest();
+                    TestSceneUi.Build(showcase);
+                }
                 else if (o.scene == "track-test") TubeRacer.Content.TrackPreviewScene.Build(o.level > 0 ? o.level : 1);
                 else BootGame();
                 exit = Loop();
@@ -116,6 +121,12 @@ sealed class Host
             gpu.EndFrame();
             if (shotFailed) return 5;
             if (last) break;
+        }
+        if (frames > 0 && showcase != null && Camera.main != null)
+        {
+            // where the engine's camera maths puts the marker, in screenshot pixels (rows from the top)
+            var p = Camera.main.WorldToScreenPoint(showcase.marker.position);
+            Console.WriteLine("TubeRacer: marker at " + (int)p.X + "," + (int)(Screen.height - p.Y));
         }
         if (frames > 0)
             Console.WriteLine("TubeRacer: " + frame + " frames; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : "no device"));

@@ -30,6 +30,7 @@ static class TestScenes
         public Transform rider;
         public ParticleSystem burst;
         public TrailRenderer trail;
+        public Transform marker;
     }
 
     public static Showcase BuildRenderTest()
@@ -69,6 +70,11 @@ static class TestScenes
         burst.colorOverLifetime.enabled = true; burst.colorOverLifetime.color.SetStartEnd(Color.white, new Color(1, 1, 1, 0));
         burst.sizeOverLifetime.enabled = true; burst.sizeOverLifetime.endMultiplier = 0.3f;
         burst.material = new Material("Additive");
+        // an unlit magenta cube ahead and to the left of the rider: the smoke test looks for it where
+        // the camera's own maths says it is, which catches a mirrored or misplaced projection
+        var marker = Box("Marker", rider.transform, new Vector3(-2.2f, 1.6f, 3f), new Vector3(0.7f, 0.7f, 0.7f), new Color(1f, 0f, 1f));
+        marker.GetComponent<MeshRenderer>().sharedMaterial.shader = "Unlit";
+        sc.marker = marker.transform;
         rider.AddComponent<PathRider>().Set(12f, 14f, 0.6f);
         rider.AddComponent<RiderSounds>();
 

@@ -63,6 +63,17 @@ public class DesktopHostTests : IDisposable
         var rgb = ((int)(preview >> 24), (int)(preview >> 16) & 255, (int)(preview >> 8) & 255);
         Assert.True(Math.Abs(rgb.Item1 - 38) < 14 && Math.Abs(rgb.Item2 - 31) < 14 && Math.Abs(rgb.Item3 - 77) < 14,
             "preview pixel at " + px + "," + py + " is " + rgb);
+
+        // the magenta marker sits ahead and to the left of the rider: it must be drawn where the
+        // engine's camera maths says (a mirrored or misplaced projection puts something else there)
+        var at = System.Text.RegularExpressions.Regex.Match(r.stdout, @"marker at (-?\d+),(-?\d+)");
+        Assert.True(at.Success, "no marker position in: " + r.stdout);
+        int mx = int.Parse(at.Groups[1].Value), my = int.Parse(at.Groups[2].Value);
+        Assert.InRange(mx, 0, width / 2);
+        Assert.InRange(my, 0, height - 1);
+        uint m = png.Pixel(mx, my);
+        var mc = ((int)(m >> 24), (int)(m >> 16) & 255, (int)(m >> 8) & 255);
+        Assert.True(mc.Item1 > 170 && mc.Item2 < 100 && mc.Item3 > 170, "marker pixel at " + mx + "," + my + " is " + mc);
     }
 
     [WindowFact]
