@@ -107,12 +107,12 @@ public abstract class MovementStateBase
         if (!d.ForwardObstacleChecked || obstacle == null) return;
         var entity = owner.LogicEntity;
         if (entity != null && entity.IsAi && obstacle.IsIgnoredByAI) return;
-        var shield = entity != null ? entity.ShieldHandler : null;
-        if (shield != null && shield.HaveShieldEffect) return;
-
         var record = OnHitObstacleArgs.Create(obstacle);
-        bool broke = obstacle.OnCharacterCollide(entity, v);
-        if (!obstacle.NotStopCharacterMoving)
+        var shield = entity != null ? entity.ShieldHandler : null;
+        // with shields left the rider is neither slowed nor thrown back: the shield breaks the obstacle
+        bool shielded = shield != null && shield.HaveShieldEffect;
+        bool broke = !shielded && obstacle.OnCharacterCollide(entity, v);
+        if (!shielded && !obstacle.NotStopCharacterMoving)
         {
             if (broke)
             {

@@ -93,7 +93,8 @@ public class ObstacleAndItemTests
         Assert.False(crate.GetComponent<BreakableObstacle>().viewRootObject.activeSelf);
         w.Step(60);
         Assert.Equal(2, rider.ShieldHandler.RemainShieldCount);
-        Assert.Empty(hits);
+        // any contact is reported, but never as a bounce or a break by speed
+        Assert.DoesNotContain(hits, h => h.isStopMoving || h.isObstacleBreaked);
         Assert.True(driver.ForwardSpeed >= 15f);
     }
 
