@@ -27,6 +27,7 @@ sealed class Host
     RaylibAudio audio;
     float vibrateUntil;
     TestScenes.Showcase showcase;
+    readonly BotPlayer bot = new BotPlayer();
     readonly List<KeyCode> pressed = new List<KeyCode>(4), held = new List<KeyCode>(4);
 
     static readonly (KeyboardKey key, KeyCode code)[] Keys =
@@ -186,7 +187,11 @@ sealed class Host
 
     void FeedInput()
     {
-        if (o.bot) Bot(Time.unscaledTime);
+        if (o.bot)
+        {
+            bot.Update();
+            Input.FeedPointer(bot.Pointer, bot.Pressed);
+        }
         else
         {
             var m = Raylib.GetMousePosition();
@@ -203,18 +208,6 @@ sealed class Host
         }
         if (pressed.Count == 0 && held.Count == 0) Input.FeedKeys(null, null);
         else Input.FeedKeys(pressed, held);
-    }
-
-    /// <summary>The autopilot: a finger goes down in the lower middle of the window (the game starts on
-    /// a touch), sweeps from side to side to steer, and lifts for a moment every few seconds so that
-    /// taps land too.</summary>
-    static void Bot(float t)
-    {
-        const float cycle = 4f, lifted = 0.4f;
-        float phase = t % cycle;
-        bool down = phase > lifted;
-        float x = Screen.width * (0.5f + 0.3f * MathF.Sin(t * 1.7f) * MathF.Min(1f, (phase - lifted) * 2f));
-        Input.FeedPointer(new Vector2(down ? x : Screen.width * 0.5f, Screen.height * 0.3f), down);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

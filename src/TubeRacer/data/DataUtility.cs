@@ -1,4 +1,3 @@
-using TubeRacer.Match;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Data;
@@ -36,14 +35,14 @@ public static class DataUtility
 
     public static bool HaveAppEvaluationRequestWindowShown() => System?.Data.haveAppEvaluationRequestWindowShown ?? false;
 
-    public static int GetShowLevel() => System?.Data.showLevel ?? -1;
-
-    /// <summary>The local player's current place; 1 while there are no standings.</summary>
+    /// <summary>The player's place in the running match; 1 without match standings.</summary>
     public static int GetLocalPlayerPlace()
     {
-        var match = GameSystem.GetSystem<MatchInfoSystem>();
-        return match != null ? match.LocalPlayerPlace : 1;
+        var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
+        return info != null ? info.LocalPlayerPlace : 1;
     }
+
+    public static int GetShowLevel() => System?.Data.showLevel ?? -1;
 
     public static string GetPlayerName() => System?.Data.playerName ?? "Player";
 

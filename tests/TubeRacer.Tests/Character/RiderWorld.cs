@@ -25,7 +25,7 @@ sealed class RiderWorld : IDisposable
     public RiderWorld()
     {
         dataDir = Path.Combine(Path.GetTempPath(), "tr-riders-" + Guid.NewGuid().ToString("N"));
-        host = LaunchScene.StartHeadless(new GameHostOptions { Seed = 7, DataDir = dataDir });
+        host = TubeRacer.Tests.Shell.QuietLaunch.Start(new GameHostOptions { Seed = 7, DataDir = dataDir });
         Log.StartCapture();
         if (!host.StepUntil(() => GameSystem.GetSystem<EntitySystem>() != null, 120)) throw new InvalidOperationException("game did not boot");
         var settings = GameSystem.AddSystem<SettingSystem>();

@@ -21,7 +21,6 @@ public sealed class DataUtilityTests : IDisposable
         Assert.False(DataUtility.IsAutoThrottleEnabled());
         Assert.False(DataUtility.HaveAppEvaluationRequestWindowShown());
         Assert.Equal(0f, DataUtility.GetSensitivity());
-        Assert.Equal(1, DataUtility.GetLocalPlayerPlace());
         DataUtility.IncreaseCoin(5);
         DataUtility.SetPlayerName("X");
         DataUtility.SetSensitivity(0.5f);

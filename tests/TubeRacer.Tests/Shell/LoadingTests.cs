@@ -32,8 +32,8 @@ public sealed class LoadingTests : IDisposable
         AssetRegistry.RegisterPrefab(CratePath, () => { var g = new GameObject("Crate"); g.AddComponent<Crate>(); return g; });
         AssetRegistry.RegisterPrefab(ScenePath, () => { var g = new GameObject("Level"); new GameObject("Directional Light").transform.SetParent(g.transform, false); return g; });
         Log.StartCapture();
-        host = LaunchScene.StartHeadless(new GameHostOptions { AssetsRoot = root, DataDir = Path.Combine(root, "data") });
-        // launch → game (resource init completes a frame later) → first wave of systems
+        // the loading systems alone: the real game flow would load its own assets beside the tests'
+        host = QuietLaunch.Start(new GameHostOptions { AssetsRoot = root, DataDir = Path.Combine(root, "data") });
         Assert.True(host.StepUntil(() => GameSystem.GetSystem<AssetLoadSystem>() != null, 10));
     }
 
@@ -48,6 +48,10 @@ public sealed class LoadingTests : IDisposable
     [Fact]
     public void Boot_EntersTheGameProcedure_WithTheFirstLoadingSystems()
     {
+        host.Dispose();
+        using var h = LaunchScene.StartHeadless(new GameHostOptions { AssetsRoot = root, DataDir = Path.Combine(root, "data") });
+        // launch → game (resource init completes a frame later) → first wave of systems
+        Assert.True(h.StepUntil(() => GameSystem.GetSystem<AssetLoadSystem>() != null, 10));
         Assert.IsType<ProcedureGame>(ShellFramework.Procedure.CurrentProcedure);
         Assert.NotNull(GameSystem.GetSystem<SceneSystem>());
         Assert.NotNull(GameSystem.GetSystem<EntitySystem>());
@@ -150,6 +154,7 @@ public sealed class LoadingTests : IDisposable
     [Fact]
     public void Scene_LoadsAdditively_AndAnswersItsCompletion()
     {
+        int recordsInUse = ReferencePool.UsingCount(typeof(SceneSystem.LoadSceneCallbacks));
         bool done = false;
         SceneUtility.LoadScene("Test/Level", () => done = true);
         Assert.False(done);
@@ -157,7 +162,7 @@ public sealed class LoadingTests : IDisposable
         Assert.True(done);
         Assert.True(ShellFramework.Scene.SceneIsLoaded(ScenePath));
         Assert.NotNull(GameObject.Find("Directional Light"));
-        Assert.Equal(0, ReferencePool.UsingCount(typeof(SceneSystem.LoadSceneCallbacks)));
+        Assert.Equal(recordsInUse, ReferencePool.UsingCount(typeof(SceneSystem.LoadSceneCallbacks)));
     }
 
     [Fact]

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using TubeRacer.Match;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Bench;
+
+/// <summary>The autopilot plays levels 1 to 25 in a row on the headless host and prints a line per level.</summary>
+public static class BotRunBench
+{
+    const int Levels = 25;
+    const int MaxFramesPerLevel = 60 * 300;
+
+    [Benchmark("bot-run", "the autopilot plays levels 1-25 headless: place, race time and coins per level")]
+    static void Run()
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-botrun-" + Guid.NewGuid().ToString("N"));
+        Log.ConsoleEnabled = false;
+        Log.StartCapture();
+        Log.ResetCounts();
+        var bot = new BotPlayer();
+        var wall = Stopwatch.StartNew();
+        using var host = LaunchScene.StartHeadless(new GameHostOptions { DataDir = dir, AssetsRoot = AppContext.BaseDirectory, Seed = 2024 });
+        Console.WriteLine("level  place  race time  coins earned  coin total");
+        for (int level = 1; level <= Levels; level++)
+        {
+            var game = (ProcedureGame)null;
+            if (!Until(host, bot, () => (game = CommonUtility.CurrentGameProcedure) != null && game.State == GameFlowState.WaitingForStart, MaxFramesPerLevel))
+            {
+                Console.WriteLine($"level {level}: never got ready (state {game?.State})");
+                break;
+            }
+            var data = SystemUtility.GetGameDataSystem();
+            int coinsBefore = data.Data.coin;
+            int attempts = 1;
+            float raceStart = -1f, raceTime = 0f;
+            int place = 0;
+            bool done = Until(host, bot, () =>
+            {
+                if (game.State == GameFlowState.Racing && raceStart < 0f) raceStart = Time.time;
+                if (game.State == GameFlowState.Reloading && data.Data.level == level) { attempts++; raceStart = -1f; }
+                if (game.State == GameFlowState.Evaluating && place == 0)
+                {
+                    raceTime = Time.time - raceStart;
+                    place = GameSystem.GetSystem<MatchInfoSystem>()?.LocalPlayerPlace ?? 0;
+                }
+                return data.Data.level == level + 1 && game.State == GameFlowState.WaitingForStart;
+            }, MaxFramesPerLevel * 3);
+            if (!done)
+            {
+                Console.WriteLine($"level {level}: did not finish (state {game.State}, level {data.Data.level})");
+                break;
+            }
+            string retries = attempts > 1 ? $"  ({attempts} attempts)" : "";
+            Console.WriteLine($"{level,5}  {place,5}  {raceTime,8:F1} s  {data.Data.coin - coinsBefore,12}  {data.Data.coin,10}{retries}");
+        }
+        Console.WriteLine($"{Time.frameCount} frames in {wall.Elapsed.TotalSeconds:F1} s; log: {Log.ErrorCount} errors, {Log.WarningCount} warnings");
+        foreach (var e in Log.Captured) if (e.level == LogLevel.Error) Console.WriteLine("  " + e);
+        try { System.IO.Directory.Delete(dir, true); } catch (System.IO.IOException) { }
+    }
+
+    static bool Until(GameHost host, BotPlayer bot, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            bot.Update();
+            if (bot.Pressed) host.PointerDown(bot.Pointer);
+            else host.PointerUp(bot.Pointer);
+            host.Step();
+        }
+        return condition();
+    }
+}

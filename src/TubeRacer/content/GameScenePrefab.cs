@@ -1,0 +1,42 @@
+using TubeRacer.Character;
+using TubeRacer.Platform.Framework;
+
+namespace TubeRacer.Content;
+
+/// <summary>The game scene: the sun that lights the race, and the follow camera's entity.</summary>
+public static class GameScenePrefab
+{
+    [Prefab("Assets/Game/Scenes/Game/Game.scene")]
+    static GameObject BuildScene()
+    {
+        var root = new GameObject("Game");
+        var sun = new GameObject("Directional Light");
+        sun.transform.SetParent(root.transform, false);
+        // low and from behind the start, so the tube's inside reads with shading
+        sun.transform.localRotation = Mathf.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = new Color(1f, 0.96f, 0.9f, 1f);
+        light.intensity = 1.1f;
+        return root;
+    }
+
+    /// <summary>The camera rig: root, pull-away node, camera node with the camera.</summary>
+    [Prefab("Assets/Game/Entity/Camera/PlayerCamera.prefab")]
+    static GameObject BuildCamera()
+    {
+        var root = new GameObject("PlayerCamera");
+        var logic = root.AddComponent<CameraLogicEntity>();
+        var z = new GameObject("LocalZ");
+        z.transform.SetParent(root.transform, false);
+        var xy = new GameObject("LocalXY");
+        xy.transform.SetParent(z.transform, false);
+        var cam = xy.AddComponent<Camera>();
+        cam.fieldOfView = 70f;
+        cam.nearClipPlane = 0.2f;
+        cam.farClipPlane = 600f;
+        logic.localZTrans = z.transform;
+        logic.localXYTrans = xy.transform;
+        return root;
+    }
+}

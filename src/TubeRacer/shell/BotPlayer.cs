@@ -1,0 +1,173 @@
+using TubeRacer.Character;
+using TubeRacer.Platform.Physics;
+using TubeRacer.Platform.UI;
+using TubeRacer.UI;
+
+namespace TubeRacer.Shell;
+
+/// <summary>The autopilot of --bot and of the headless runs: it only ever moves a pointer. It presses start,
+/// holds the finger down during the race and drags it sideways to steer into the clearest lane ahead
+/// (no obstacle, ground under it), collects the coins, takes an offered goods, and gives up after a fall.
+/// Call <see cref="Update"/> once a frame before the frame runs, then feed <see cref="Pointer"/>.</summary>
+public sealed class BotPlayer
+{
+    const float TapInterval = 0.35f;
+    const float LookAhead = 30f;
+    static readonly float[] Lanes = { -4.5f, -2.25f, 0f, 2.25f, 4.5f };
+    static readonly float[] GroundChecks = { 4f, 9f, 15f, 22f };
+
+    readonly Vector3[] corners = new Vector3[4];
+    float nextTapTime;
+    bool tapHeld;
+    bool steering;
+    float targetLane;
+    float commanded;
+    float restartX;
+
+    /// <summary>Pixel position of the finger this frame (y up from the bottom).</summary>
+    public Vector2 Pointer { get; private set; }
+    public bool Pressed { get; private set; }
+    /// <summary>How many taps the bot made (start, collect, …).</summary>
+    public int Taps { get; private set; }
+    /// <summary>The sideways offset from the floor's middle the bot steers for.</summary>
+    public float TargetLane => targetLane;
+
+    public void Update()
+    {
+        float now = Time.unscaledTime;
+        if (tapHeld)
+        {
+            // a tap is one frame down and at least one up
+            tapHeld = false;
+            Pressed = false;
+            return;
+        }
+        var game = CommonUtility.CurrentGameProcedure;
+        if (game == null) { Release(); return; }
+
+        if (TapTarget(game, out var target))
+        {
+            steering = false;
+            if (Pressed) { Pressed = false; return; }
+            if (now < nextTapTime) return;
+            nextTapTime = now + TapInterval;
+            Pointer = target;
+            Pressed = true;
+            tapHeld = true;
+            Taps++;
+            return;
+        }
+        if (game.State == GameFlowState.Racing && game.LocalPlayer) Steer(game.LocalPlayer);
+        else Release();
+    }
+
+    void Release()
+    {
+        steering = false;
+        Pressed = false;
+    }
+
+    bool TapTarget(ProcedureGame game, out Vector2 target)
+    {
+        target = default;
+        var popup = UIUtility.GetForm<SkinPopUpForm>(FormType.SkinPopUpForm);
+        if (popup != null) return Centre(popup.equipButton, out target);
+        var pause = UIUtility.GetForm<PauseForm>(FormType.PauseForm);
+        if (pause != null) return Centre(pause.transform.Find("Window/Play"), out target);
+        var victory = UIUtility.GetForm<VictoryForm>(FormType.VictoryForm);
+        if (victory != null) return victory.AreButtonsShown && Centre(victory.collectButton, out target);
+        var retry = UIUtility.GetForm<RetryForm>(FormType.RetryForm);
+        if (retry != null) return Centre(retry.cancelButton, out target);
+        if (game.State == GameFlowState.WaitingForStart)
+        {
+            var main = UIUtility.GetForm<MainForm>(FormType.MainForm);
+            if (main != null) return Centre(main.startGameButton, out target);
+        }
+        return false;
+    }
+
+    bool Centre(Component c, out Vector2 target)
+    {
+        target = default;
+        if (c == null || !c.gameObject.activeInHierarchy || !(c.transform is RectTransform rt)) return false;
+        rt.GetWorldCorners(corners);
+        target = new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
+        return true;
+    }
+
+    /// <summary>A shown surface under the point; a hidden track part is a hole (its collider stays).</summary>
+    static bool IsGroundBelow(Vector3 from, Vector3 down)
+    {
+        if (!Physics.Raycast(from, down, out var hit, 6f, GameLayerMask.Track | GameLayerMask.Block, QueryTriggerInteraction.Ignore)) return false;
+        var part = hit.collider != null ? hit.collider.GetComponent<TubeRacer.Track.TrackSegmentPart>() : null;
+        return part == null || part.IsGround;
+    }
+
+    void Steer(CharacterLogicEntity player)
+    {
+        var home = new Vector2(Screen.width * 0.5f, Screen.height * 0.3f);
+        if (!steering || !Pressed)
+        {
+            // finger down in the lower middle: the race takes any touch as throttle
+            steering = true;
+            Pressed = true;
+            Pointer = restartX > 0f ? new Vector2(restartX, home.Y) : home;
+            restartX = 0f;
+            commanded = 0f;
+            return;
+        }
+        var detector = player.TrackDetector;
+        if (detector == null || !detector.CanCheckTrack) return;
+        var centre = detector.TrackCenterPosition;
+        var right = detector.TrackRightDirection;
+        var forward = detector.TrackDirection;
+        var up = detector.TrackUpDirection;
+        var position = player.transform.position;
+        float lateral = Vector3.Dot(position - centre, right);
+        // lanes run along the floor under the rider, not through the tube's middle
+        var floor = position - right * lateral;
+
+        float best = float.NegativeInfinity;
+        for (int i = 0; i < Lanes.Length; i++)
+        {
+            float lane = Lanes[i];
+            var from = floor + right * lane + up * 1.0f;
+            float clear = Physics.Raycast(from, forward, out var hit, LookAhead, GameLayerMask.Obstacle | GameLayerMask.Block, QueryTriggerInteraction.Collide)
+                ? hit.distance : LookAhead;
+            float score = clear;
+            for (int g = 0; g < GroundChecks.Length; g++)
+            {
+                var above = from + forward * GroundChecks[g] + up * 2f;
+                if (!IsGroundBelow(above, -up)) score -= 30f / (g + 1);
+            }
+            // keep to the lane we are in unless another is clearly better
+            score -= MathF.Abs(lane - lateral) * 0.6f + MathF.Abs(lane) * 0.2f;
+            if (lane == targetLane) score += 1.5f;
+            if (score > best) { best = score; targetLane = lane; }
+        }
+
+        float want = targetLane - lateral;
+        float deadZone = Screen.width * 0.05f, full = Screen.width * 0.5f;
+        if (MathF.Abs(want) < 0.8f)
+        {
+            // there: lifting the finger drops the sideways target, the next frame presses again
+            if (commanded != 0f) { commanded = 0f; Pressed = false; }
+            return;
+        }
+        float dir = MathF.Sign(want);
+        float amount = Mathf.Clamp(MathF.Abs(want) / 3f, 0.3f, 1f);
+        if (MathF.Sign(commanded) == dir && MathF.Abs(commanded) >= amount - 0.05f) return;
+        float dx = dir * (deadZone + amount * full);
+        var next = Pointer + new Vector2(dx, 0f);
+        if (next.X < Screen.width * 0.02f || next.X > Screen.width * 0.98f)
+        {
+            // no room left for the drag: put the finger down again at the far side first
+            commanded = 0f;
+            Pressed = false;
+            restartX = dir > 0f ? Screen.width * 0.1f : Screen.width * 0.9f;
+            return;
+        }
+        Pointer = next;
+        commanded = MathF.Sign(commanded) == dir ? Mathf.Clamp(commanded + dir * amount, -1f, 1f) : dir * amount;
+    }
+}

@@ -1,0 +1,163 @@
+using TubeRacer.Character;
+using TubeRacer.Match;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.Tween;
+using TubeRacer.Platform.UI;
+using TubeRacer.Shell;
+
+namespace TubeRacer.UI;
+
+/// <summary>Open for the whole run: pops a "+N" label over the rider for picked coins, one label for a run
+/// of pick-ups less than 0.3 s apart.</summary>
+public sealed class CoinGetForm : UIFormBase
+{
+    public const int LabelParentIndex = 0;
+    public const float ClearPickCoinAccumulationDuration = 0.3f;
+    public const string CoinGetPopEntity = "UIItem/CoinGetPop";
+
+    int pickCoinAccumulation;
+    float pickCoinAccumulationClearTimer;
+    CharacterLogicEntity localPlayer;
+    RectTransform labelParent;
+    EventHandler<GameEventArgs> onCoin, onMatchStart;
+    Action<EntityLogic> onLabelShown;
+    int pendingAmount;
+
+    /// <summary>Coins waiting to be shown.</summary>
+    public int PickCoinAccumulation => pickCoinAccumulation;
+
+    protected internal override void OnInit(object userData)
+    {
+        base.OnInit(userData);
+        labelParent = childObjectFinder.GetObject<RectTransform>(LabelParentIndex);
+        onCoin = OnCoinEvent;
+        onMatchStart = OnPlayerStartMatch;
+        onLabelShown = OnLabelShown;
+    }
+
+    protected internal override void OnOpen(object userData)
+    {
+        base.OnOpen(userData);
+        var bus = Framework.Event;
+        bus?.Subscribe(GameEventIds.CharacterPickCoin, onCoin);
+        bus?.Subscribe(GameEventIds.PlayerGetCoinDirectly, onCoin);
+        bus?.Subscribe(GameEventIds.PlayerStartMatch, onMatchStart);
+    }
+
+    protected internal override void OnClose(bool isShutdown, object userData)
+    {
+        var bus = Framework.Event;
+        bus?.Unsubscribe(GameEventIds.CharacterPickCoin, onCoin);
+        bus?.Unsubscribe(GameEventIds.PlayerGetCoinDirectly, onCoin);
+        bus?.Unsubscribe(GameEventIds.PlayerStartMatch, onMatchStart);
+        base.OnClose(isShutdown, userData);
+    }
+
+    void OnPlayerStartMatch(object sender, GameEventArgs e)
+    {
+        var info = GameSystem.GetSystem<MatchInfoSystem>();
+        if (info != null) localPlayer = info.LocalPlayer;
+    }
+
+    void OnCoinEvent(object sender, GameEventArgs e)
+    {
+        pickCoinAccumulationClearTimer = ClearPickCoinAccumulationDuration;
+        if (e is CharacterPickCoinEventArgs) pickCoinAccumulation++;
+        else if (e is PlayerGetCoinDirectlyEventArgs direct)
+        {
+            pickCoinAccumulation += direct.coinCount;
+            pickCoinAccumulationClearTimer = 0f;
+        }
+    }
+
+    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        if (pickCoinAccumulationClearTimer > 0f) pickCoinAccumulationClearTimer -= elapseSeconds;
+        if (pickCoinAccumulationClearTimer > 0f || pickCoinAccumulation <= 0) return;
+        int amount = pickCoinAccumulation;
+        pickCoinAccumulation = 0;
+        // before the first race there is no rider to show it over
+        if (!localPlayer) return;
+        pendingAmount = amount;
+        EntityUtility.ShowEntity(CoinGetPopEntity, typeof(CoinGetPopUILogicEntity), EntityGroupName.UiItem, onLabelShown);
+    }
+
+    void OnLabelShown(EntityLogic entity)
+    {
+        if (!(entity is CoinGetPopUILogicEntity label)) return;
+        if (!Available || !localPlayer)
+        {
+            EntityUtility.HideEntity(entity);
+            return;
+        }
+        label.transform.SetParent(labelParent, false);
+        var view = localPlayer.CharacterViewMovement;
+        label.ShowCoinGet(pendingAmount, view != null && view.characterCenterTrans ? view.characterCenterTrans : localPlayer.transform);
+    }
+}
+
+/// <summary>The "+N" label that follows a world point on the match camera, then fades out and hides.</summary>
+public sealed class CoinGetPopUILogicEntity : UIEntityBase
+{
+    public CanvasGroup rootCanvasGroup;
+    public Text coinGainText;
+    public RectTransform coinGainTextRectTransform;
+    public Image coinIconImage;
+    public RectTransform coinIconRectTransform;
+    public float textStartScale = 0.7f;
+    public float moveRightAnchorDistance = 100f;
+
+    RectTransform rectTransform;
+    Transform focusTrans;
+    Camera currentCamera;
+    Transform originParent;
+
+    protected internal override void OnInit(object userData)
+    {
+        base.OnInit(userData);
+        rectTransform = transform as RectTransform;
+        originParent = transform.parent;
+    }
+
+    protected internal override void OnHide(bool isShutdown, object userData)
+    {
+        focusTrans = null;
+        currentCamera = null;
+        Tweener.Kill(this);
+        if (originParent) transform.SetParent(originParent, false);
+        base.OnHide(isShutdown, userData);
+    }
+
+    public void ShowCoinGet(int coinCount, Transform followTrans)
+    {
+        focusTrans = followTrans;
+        var info = GameSystem.GetSystem<MatchInfoSystem>();
+        currentCamera = info != null ? info.CurrentCamera : null;
+        transform.localScale = Vector3.One;
+        Follow();
+
+        coinGainText.text = "+" + coinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        coinGainText.color = new Color(1f, 1f, 1f, 0f);
+        coinGainText.TweenColor(Color.white, 0.2f).SetEase(Ease.OutCubic).SetTarget(this);
+        coinGainTextRectTransform.localScale = new Vector3(textStartScale, textStartScale, textStartScale);
+        coinGainTextRectTransform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetTarget(this);
+        coinGainTextRectTransform.anchoredPosition = Vector2.Zero;
+        coinGainTextRectTransform.TweenAnchorPos(new Vector2(moveRightAnchorDistance, 0f), 0.3f).SetEase(Ease.OutCubic).SetTarget(this);
+        coinIconRectTransform.localScale = Vector3.Zero;
+        coinIconRectTransform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetDelay(0.3f).SetTarget(this);
+        rootCanvasGroup.alpha = 1f;
+        rootCanvasGroup.TweenFade(0f, 0.5f).SetDelay(0.7f).SetTarget(this).OnComplete(() => EntityUtility.HideEntity(this));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Available) Follow();
+    }
+
+    void Follow()
+    {
+        if (!focusTrans || currentCamera == null || rectTransform == null) return;
+        var p = UIUtility.GetUIPositionFromWorldPosition(focusTrans.position, currentCamera);
+        rectTransform.anchoredPosition3D = new Vector3(p.X, p.Y, 0f);
+    }
+}
