@@ -10,7 +10,7 @@ public abstract class ComponentEntityLogic : EntityLogic
     public EventPool<EntityComponentEventArgs> eventPool = NewEventPool();
 
     static EventPool<EntityComponentEventArgs> NewEventPool() =>
-        new EventPool<EntityComponentEventArgs>(EventPoolMode.AllowNoHandler | EventPoolMode.AllowMultiHandler);
+        new EventPool<EntityComponentEventArgs>(EventPoolMode.HandlerOptional | EventPoolMode.ManyHandlers);
 
     // a copy of a prefab must not share the template's bus
     protected internal override void OnCloned()

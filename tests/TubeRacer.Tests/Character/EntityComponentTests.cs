@@ -119,7 +119,7 @@ public class EntityComponentTests
 
         // the same handler twice is an error; unsubscribing stops delivery
         a.SubscribeComponentEvent(EntityComponentEventId.OnBoost, first);
-        Assert.True(Log.Count(LogLevel.Error, "Event '11' not allow duplicate handler.") > 0);
+        Assert.True(Log.Count(LogLevel.Error, "event 11 already has this handler") > 0);
         a.UnSubscribeComponentEvent(EntityComponentEventId.OnBoost, first);
         a.FireComponentEvent(a, OnBoostArgs.Create(1f));
         Assert.Equal(new[] { "first 7.5", "second True", "second True" }, seen);

@@ -75,10 +75,10 @@ public sealed class EntityManagerTests : IDisposable
 
     public static IEnumerable<object[]> BadShows => new[]
     {
-        new object[] { BoxPath, "nogroup", "is not exist" },
+        new object[] { BoxPath, "nogroup", "no entity group" },
         new object[] { "Assets/Game/Entity/Test/None.prefab", "g", "None.prefab" },
         new object[] { BarePath, "g", "has no entity logic" },
-        new object[] { "", "g", "invalid" },
+        new object[] { "", "g", "empty" },
     };
 
     [Theory, MemberData(nameof(BadShows))]
@@ -99,7 +99,7 @@ public sealed class EntityManagerTests : IDisposable
         em.ShowEntity(1, BoxPath, "g", 0, null);
         Frames(1);
         Assert.Single(successes);
-        Assert.True(Log.Contains(LogLevel.Error, "Entity id '1' is already exist."));
+        Assert.True(Log.Contains(LogLevel.Error, "entity id 1 is already in use"));
     }
 
     [Fact]

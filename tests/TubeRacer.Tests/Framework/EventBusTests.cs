@@ -135,7 +135,7 @@ public class EventBusTests
 
         bus.FireNow(this, PingArgs.Create(1));
         Assert.Equal(1, calls);
-        Assert.Equal(1, Log.Count(LogLevel.Error, "Event '9001' not allow duplicate handler."));
+        Assert.Equal(1, Log.Count(LogLevel.Error, "event 9001 already has this handler"));
         Assert.True(Log.Contains(LogLevel.Error, "boom"));
     }
 
@@ -146,7 +146,7 @@ public class EventBusTests
         var a = ReferencePool.Acquire<PongArgs>();
         ReferencePool.Release(a);
         ReferencePool.Release(a);
-        Assert.True(Log.Contains(LogLevel.Error, "has been released"));
+        Assert.True(Log.Contains(LogLevel.Error, "released twice"));
         var x = ReferencePool.Acquire<PongArgs>();
         var y = ReferencePool.Acquire<PongArgs>();
         Assert.NotSame(x, y);

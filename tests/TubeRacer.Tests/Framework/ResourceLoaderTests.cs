@@ -91,7 +91,7 @@ public sealed class ResourceLoaderTests : IDisposable
 
     sealed class Result
     {
-        public object asset; public string failure; public LoadResourceStatus status; public object userData; public int frame = -1;
+        public object asset; public string failure; public AssetLoadStatus status; public object userData; public int frame = -1;
     }
 
     Result Load(string path, Type type, object userData = null)
@@ -170,17 +170,17 @@ public sealed class ResourceLoaderTests : IDisposable
     public static IEnumerable<object[]> FailureCases => new[]
     {
         // path, requested type, status, text the message must contain
-        new object[] { "Assets/Game/Table/Missing.bytes", typeof(TextAsset), LoadResourceStatus.NotExist, "Missing.bytes" },
-        new object[] { "Assets/Game/Sound/Nothing.mp3", typeof(AudioClip), LoadResourceStatus.NotExist, "Nothing.mp3" },
-        new object[] { "Assets/Game/../../etc/passwd.bytes", typeof(TextAsset), LoadResourceStatus.NotExist, "leaves the assets folder" },
-        new object[] { "Assets/Game/Setting/Broken.asset", typeof(DemoSetting), LoadResourceStatus.AssetError, "Broken.asset" },
-        new object[] { "Assets/Game/Table/Sound.bytes", typeof(Material), LoadResourceStatus.TypeError, "as Material" },
-        new object[] { "Assets/Game/Entity/Unknown.prefab", null, LoadResourceStatus.TypeError, "Unknown.prefab" },
-        new object[] { "", null, LoadResourceStatus.NotExist, "invalid" },
+        new object[] { "Assets/Game/Table/Missing.bytes", typeof(TextAsset), AssetLoadStatus.Missing, "Missing.bytes" },
+        new object[] { "Assets/Game/Sound/Nothing.mp3", typeof(AudioClip), AssetLoadStatus.Missing, "Nothing.mp3" },
+        new object[] { "Assets/Game/../../etc/passwd.bytes", typeof(TextAsset), AssetLoadStatus.Missing, "leaves the assets folder" },
+        new object[] { "Assets/Game/Setting/Broken.asset", typeof(DemoSetting), AssetLoadStatus.Broken, "Broken.asset" },
+        new object[] { "Assets/Game/Table/Sound.bytes", typeof(Material), AssetLoadStatus.WrongType, "as Material" },
+        new object[] { "Assets/Game/Entity/Unknown.prefab", null, AssetLoadStatus.WrongType, "Unknown.prefab" },
+        new object[] { "", null, AssetLoadStatus.Missing, "empty" },
     };
 
     [Theory, MemberData(nameof(FailureCases))]
-    public void BadLoads_ReportFailureNamingTheFile_WithoutThrowing(string path, Type type, LoadResourceStatus status, string fragment)
+    public void BadLoads_ReportFailureNamingTheFile_WithoutThrowing(string path, Type type, AssetLoadStatus status, string fragment)
     {
         Write("Assets/Game/Table/Sound.bytes", new byte[] { 1 });
         Write("Assets/Game/Setting/Broken.asset", "{ \"speed\": ");
@@ -285,7 +285,7 @@ public sealed class ResourceLoaderTests : IDisposable
             var b = Load("Assets/Game/Entity/Test/Bad.prefab", null);
             Engine.Step(1f / 60f);
             Assert.Contains("broken builder", a.failure);
-            Assert.Equal(LoadResourceStatus.AssetError, b.status);
+            Assert.Equal(AssetLoadStatus.Broken, b.status);
             Assert.Equal(1, runs);
         }
         finally { AssetRegistry.Unregister("Assets/Game/Entity/Test/Bad.prefab"); }

@@ -27,7 +27,7 @@ public abstract class EntityLogic : Behaviour
         get => Available && visible;
         set
         {
-            if (!Available) { Log.Warning("Entity '" + name + "' is not available."); return; }
+            if (!Available) { Log.Warning("entity '" + name + "' is hidden: its visibility stays as it is"); return; }
             if (visible == value) return;
             visible = value;
             InternalSetVisible(value);

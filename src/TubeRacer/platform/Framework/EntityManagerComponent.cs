@@ -46,7 +46,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
 
     public bool AddEntityGroup(string name, int instanceCapacity = 16)
     {
-        if (string.IsNullOrEmpty(name)) { Log.Error("Entity group name is invalid."); return false; }
+        if (string.IsNullOrEmpty(name)) { Log.Error("an entity group needs a name"); return false; }
         if (groups.ContainsKey(name)) return false;
         var root = new GameObject("Entity Group - " + name);
         root.transform.SetParent(transform, false);
@@ -71,17 +71,17 @@ public sealed class EntityManagerComponent : FrameworkComponent
     /// on the prefab's root; otherwise that type is found or added on the instance.</summary>
     public void ShowEntity(int entityId, Type logicType, string entityAssetName, string entityGroupName, int priority, object userData)
     {
-        if (string.IsNullOrEmpty(entityAssetName)) { Fail(entityId, entityAssetName, entityGroupName, "Entity asset name is invalid.", userData); return; }
+        if (string.IsNullOrEmpty(entityAssetName)) { Fail(entityId, entityAssetName, entityGroupName, "the entity asset path is empty", userData); return; }
         var group = GetEntityGroup(entityGroupName);
-        if (group == null) { Fail(entityId, entityAssetName, entityGroupName, "Entity group '" + entityGroupName + "' is not exist.", userData); return; }
+        if (group == null) { Fail(entityId, entityAssetName, entityGroupName, "no entity group '" + entityGroupName + "'", userData); return; }
         if (entities.ContainsKey(entityId) || loading.ContainsKey(entityId))
         {
-            Log.Error("Entity id '" + entityId + "' is already exist.");
+            Log.Error("entity id " + entityId + " is already in use");
             return;
         }
         if (logicType != null && !typeof(EntityLogic).IsAssignableFrom(logicType))
         {
-            Fail(entityId, entityAssetName, entityGroupName, "Entity logic type '" + logicType.FullName + "' is not an entity logic.", userData);
+            Fail(entityId, entityAssetName, entityGroupName, "'" + logicType.FullName + "' is no entity logic", userData);
             return;
         }
         var l = new Loading
@@ -108,7 +108,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
         }
         if (!entities.TryGetValue(entityId, out var e))
         {
-            Log.Warning("Can not find entity '" + entityId + "'.");
+            Log.Warning("no entity with id " + entityId + " to hide");
             return;
         }
         Hide(e, false, userData);
@@ -116,7 +116,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
 
     public void HideEntity(EntityLogic entity, object userData = null)
     {
-        if (entity is null) { Log.Warning("Entity is invalid."); return; }
+        if (entity is null) { Log.Warning("no entity given to hide"); return; }
         HideEntity(entity.Id, userData);
     }
 
@@ -137,8 +137,8 @@ public sealed class EntityManagerComponent : FrameworkComponent
     {
         var child = GetEntity(childId);
         var parent = GetEntity(parentId);
-        if (child == null || parent == null) { Log.Error("Can not attach entity '" + childId + "' to '" + parentId + "'."); return; }
-        if (child == parent) { Log.Error("Can not attach entity '" + childId + "' to itself."); return; }
+        if (child == null || parent == null) { Log.Error("cannot attach entity " + childId + " to " + parentId + ": both must be shown"); return; }
+        if (child == parent) { Log.Error("cannot attach entity " + childId + " to itself"); return; }
         if (child.ParentEntity != null) DetachEntity(childId, userData);
         child.ParentEntity = parent;
         parent.children.Add(child);
@@ -173,18 +173,18 @@ public sealed class EntityManagerComponent : FrameworkComponent
         {
             Object.Destroy(instance);
             res?.UnloadAsset(asset);
-            Fail(l.id, l.asset, l.group.Name, "Entity '" + l.asset + "' has no entity logic.", l.userData);
+            Fail(l.id, l.asset, l.group.Name, "entity '" + l.asset + "' has no entity logic", l.userData);
             return;
         }
         Show(logic, l);
     }
 
-    void OnLoadFailure(string assetName, LoadResourceStatus status, string error, object userData)
+    void OnLoadFailure(string assetName, AssetLoadStatus status, string error, object userData)
     {
         var l = (Loading)userData;
         if (l.cancelled) return;
         loading.Remove(l.id);
-        Fail(l.id, l.asset, l.group.Name, "Load entity failure, asset name '" + assetName + "', status '" + status + "', error message '" + error + "'.", l.userData);
+        Fail(l.id, l.asset, l.group.Name, "entity '" + assetName + "' failed to load (" + status + "): " + error, l.userData);
     }
 
     static EntityLogic LogicOf(GameObject instance, Type logicType)

@@ -8,7 +8,7 @@ public abstract class GameEventArgs : BaseEventArgs { }
 /// back to the reference pool after delivery, so handlers must not keep it.</summary>
 public sealed class EventComponent : FrameworkComponent
 {
-    readonly EventPool<GameEventArgs> pool = new EventPool<GameEventArgs>(EventPoolMode.AllowNoHandler | EventPoolMode.AllowMultiHandler);
+    readonly EventPool<GameEventArgs> pool = new EventPool<GameEventArgs>(EventPoolMode.HandlerOptional | EventPoolMode.ManyHandlers);
 
     public override int UpdateOrder => -50;
 

@@ -11,10 +11,10 @@ public abstract class BaseEventArgs : EventArgs, IReference
 public enum EventPoolMode
 {
     /// <summary>One handler per id, at least one handler when firing.</summary>
-    Default = 0,
-    AllowNoHandler = 1,
-    AllowMultiHandler = 2,
-    AllowDuplicateHandler = 4,
+    Strict = 0,
+    HandlerOptional = 1,
+    ManyHandlers = 2,
+    SameHandlerTwice = 4,
 }
 
 /// <summary>Handlers by integer id with immediate (<see cref="FireNow"/>) and queued (<see cref="Fire"/>)
@@ -89,16 +89,16 @@ public sealed class EventPool<T> where T : BaseEventArgs
     /// is logged and ignored.</summary>
     public void Subscribe(int id, EventHandler<T> handler)
     {
-        if (handler == null) { Log.Error("Event handler is invalid."); return; }
+        if (handler == null) { Log.Error("no event handler given for event " + id); return; }
         if (!handlers.TryGetValue(id, out var list)) { list = new HandlerList(); handlers[id] = list; }
-        if (list.Live > 0 && (mode & EventPoolMode.AllowMultiHandler) == 0)
+        if (list.Live > 0 && (mode & EventPoolMode.ManyHandlers) == 0)
         {
-            Log.Error("Event '" + id + "' not allow multi handler.");
+            Log.Error("event " + id + " takes a single handler");
             return;
         }
-        if ((mode & EventPoolMode.AllowDuplicateHandler) == 0 && list.IndexOf(handler) >= 0)
+        if ((mode & EventPoolMode.SameHandlerTwice) == 0 && list.IndexOf(handler) >= 0)
         {
-            Log.Error("Event '" + id + "' not allow duplicate handler.");
+            Log.Error("event " + id + " already has this handler");
             return;
         }
         list.Add(handler);
@@ -106,7 +106,7 @@ public sealed class EventPool<T> where T : BaseEventArgs
 
     public void Unsubscribe(int id, EventHandler<T> handler)
     {
-        if (handler == null) { Log.Error("Event handler is invalid."); return; }
+        if (handler == null) { Log.Error("no event handler given for event " + id); return; }
         if (!handlers.TryGetValue(id, out var list)) return;
         int i = list.IndexOf(handler);
         if (i >= 0) list.RemoveAt(i);
@@ -115,14 +115,14 @@ public sealed class EventPool<T> where T : BaseEventArgs
     /// <summary>Queues the record; it reaches its handlers at the next <see cref="Update"/>, in raise order.</summary>
     public void Fire(object sender, T e)
     {
-        if (e == null) { Log.Error("Event is invalid."); return; }
+        if (e == null) { Log.Error("no event record given"); return; }
         queue.Add(new Queued { sender = sender, args = e });
     }
 
     /// <summary>Delivers the record to every handler of its id before returning.</summary>
     public void FireNow(object sender, T e)
     {
-        if (e == null) { Log.Error("Event is invalid."); return; }
+        if (e == null) { Log.Error("no event record given"); return; }
         Deliver(sender, e);
     }
 
@@ -173,8 +173,8 @@ public sealed class EventPool<T> where T : BaseEventArgs
             list.dispatching--;
             if (list.dispatching == 0 && list.holes) list.Compact();
         }
-        if (!handled && (mode & EventPoolMode.AllowNoHandler) == 0)
-            Log.Error("Event '" + e.Id + "' not allow no handler.");
+        if (!handled && (mode & EventPoolMode.HandlerOptional) == 0)
+            Log.Error("event " + e.Id + " was raised with no handler");
         ReferencePool.Release(e);
     }
 }

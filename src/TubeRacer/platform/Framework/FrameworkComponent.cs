@@ -39,7 +39,7 @@ public static class FrameworkEntry
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i].GetType() == c.GetType() && components[i])
-                Log.Error("Game Framework component type '" + c.GetType().FullName + "' is already exist.");
+                Log.Error("a second framework component of type " + c.GetType().FullName);
         int at = components.Count;
         while (at > 0 && components[at - 1].UpdateOrder > c.UpdateOrder) at--;
         components.Insert(at, c);

@@ -50,11 +50,11 @@ public static class ReferencePool
     /// <summary>Clears the record and keeps it for reuse. Releasing a record twice is logged and ignored.</summary>
     public static void Release(IReference reference)
     {
-        if (reference == null) { Log.Error("reference is invalid."); return; }
+        if (reference == null) { Log.Error("no record given to release"); return; }
         var p = Get(reference.GetType());
         if (p.freeSet.Contains(reference))
         {
-            Log.Error("The reference has been released: " + reference.GetType().FullName);
+            Log.Error("record " + reference.GetType().FullName + " released twice");
             return;
         }
         try { reference.Clear(); }

@@ -4,10 +4,10 @@ using TubeRacer.Platform.Audio;
 
 namespace TubeRacer.Platform.Framework;
 
-public enum LoadResourceStatus { Success, NotExist, NotReady, DependencyError, TypeError, AssetError }
+public enum AssetLoadStatus { Success, Missing, WrongType, Broken }
 
 public delegate void LoadAssetSuccessCallback(string assetName, object asset, float duration, object userData);
-public delegate void LoadAssetFailureCallback(string assetName, LoadResourceStatus status, string errorMessage, object userData);
+public delegate void LoadAssetFailureCallback(string assetName, AssetLoadStatus status, string errorMessage, object userData);
 
 /// <summary>What to call when a load ends. Either may be null.</summary>
 public sealed class LoadAssetCallbacks
@@ -81,7 +81,7 @@ public sealed class ResourceComponent : FrameworkComponent
     /// Higher priorities complete first among the requests due in the same frame.</summary>
     public void LoadAsset(string assetName, Type assetType, int priority, LoadAssetCallbacks callbacks, object userData)
     {
-        if (callbacks == null) { Log.Error("Load asset callbacks is invalid."); return; }
+        if (callbacks == null) { Log.Error("asset load of '" + assetName + "' has no callbacks"); return; }
         pending.Add(new Request
         {
             assetName = assetName, assetType = assetType, priority = priority, callbacks = callbacks,
@@ -146,9 +146,9 @@ public sealed class ResourceComponent : FrameworkComponent
         catch (Exception e) { Log.Error("load failure callback of '" + r.assetName + "' failed: " + e); }
     }
 
-    object Acquire(string assetName, Type type, out LoadResourceStatus status, out string error)
+    object Acquire(string assetName, Type type, out AssetLoadStatus status, out string error)
     {
-        status = LoadResourceStatus.Success;
+        status = AssetLoadStatus.Success;
         error = null;
         string key = assetName + "|" + (type?.FullName ?? "");
         if (assetName != null && cache.TryGetValue(key, out var hit))
@@ -175,21 +175,21 @@ public sealed class ResourceComponent : FrameworkComponent
     /// ".png" → <see cref="Texture2D"/> or <see cref="Sprite"/>; ".mp3"/".wav"/".ogg" → <see cref="AudioClip"/>;
     /// ".mat" → <see cref="Material"/> from JSON; ".spriteatlas" → <see cref="SpriteAtlas"/> of the PNGs in the
     /// folder of the same name; ".shadervariants" → <see cref="ShaderVariantCollection"/>.</summary>
-    public static object Produce(string assetName, Type type, out LoadResourceStatus status, out string error)
+    public static object Produce(string assetName, Type type, out AssetLoadStatus status, out string error)
     {
-        status = LoadResourceStatus.Success;
+        status = AssetLoadStatus.Success;
         error = null;
-        if (string.IsNullOrEmpty(assetName)) { status = LoadResourceStatus.NotExist; error = "Asset name is invalid."; return null; }
+        if (string.IsNullOrEmpty(assetName)) { status = AssetLoadStatus.Missing; error = "the asset path is empty"; return null; }
         if (!IsSafe(assetName))
         {
-            status = LoadResourceStatus.NotExist;
+            status = AssetLoadStatus.Missing;
             error = "can not load asset '" + assetName + "': the path leaves the assets folder";
             return null;
         }
         if (AssetRegistry.Has(assetName))
         {
             object built = AssetRegistry.Get(assetName, out var why);
-            if (built == null) { status = LoadResourceStatus.AssetError; error = "can not load asset '" + assetName + "': " + why; return null; }
+            if (built == null) { status = AssetLoadStatus.Broken; error = "can not load asset '" + assetName + "': " + why; return null; }
             return Fit(assetName, built, type, out status, out error);
         }
         string file = FullPath(assetName);
@@ -210,11 +210,11 @@ public sealed class ResourceComponent : FrameworkComponent
                 case ".json":
                 {
                     if (!Exists(assetName, file, out status, out error)) return null;
-                    if (type == null || type == typeof(object)) { status = LoadResourceStatus.TypeError; error = "can not load asset '" + assetName + "': a setting asset needs its class"; return null; }
+                    if (type == null || type == typeof(object)) { status = AssetLoadStatus.WrongType; error = "can not load asset '" + assetName + "': a setting asset needs its class"; return null; }
                     var bytes = File.ReadAllBytes(file);
                     if (type == typeof(TextAsset)) return new TextAsset(assetName, bytes);
                     object value = JsonSerializer.Deserialize(bytes, type, AssetJson.Options);
-                    if (value == null) { status = LoadResourceStatus.AssetError; error = "can not load asset '" + assetName + "': the file holds no value"; return null; }
+                    if (value == null) { status = AssetLoadStatus.Broken; error = "can not load asset '" + assetName + "': the file holds no value"; return null; }
                     return value;
                 }
                 case ".png":
@@ -229,7 +229,7 @@ public sealed class ResourceComponent : FrameworkComponent
                 case ".ogg":
                 {
                     string real = FindSound(file);
-                    if (real == null) { status = LoadResourceStatus.NotExist; error = "can not load asset '" + assetName + "': file '" + file + "' not found"; return null; }
+                    if (real == null) { status = AssetLoadStatus.Missing; error = "can not load asset '" + assetName + "': file '" + file + "' not found"; return null; }
                     return Fit(assetName, LoadClip(assetName, real), type, out status, out error);
                 }
                 case ".mat":
@@ -241,7 +241,7 @@ public sealed class ResourceComponent : FrameworkComponent
                 case ".spriteatlas":
                 {
                     string folder = file.Substring(0, file.Length - ext.Length);
-                    if (!Directory.Exists(folder)) { status = LoadResourceStatus.NotExist; error = "can not load asset '" + assetName + "': folder '" + folder + "' not found"; return null; }
+                    if (!Directory.Exists(folder)) { status = AssetLoadStatus.Missing; error = "can not load asset '" + assetName + "': folder '" + folder + "' not found"; return null; }
                     var atlas = new SpriteAtlas { name = AssetNames.NameOf(assetName) };
                     var files = Directory.GetFiles(folder, "*.png");
                     Array.Sort(files, StringComparer.Ordinal);
@@ -256,14 +256,14 @@ public sealed class ResourceComponent : FrameworkComponent
                 case ".shadervariants":
                     return Fit(assetName, new ShaderVariantCollection { name = AssetNames.NameOf(assetName) }, type, out status, out error);
                 default:
-                    status = LoadResourceStatus.TypeError;
+                    status = AssetLoadStatus.WrongType;
                     error = "can not load asset '" + assetName + "': no loader for '" + ext + "' files and no builder is registered";
                     return null;
             }
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is JsonException || e is NotSupportedException || e is ArgumentException)
         {
-            status = LoadResourceStatus.AssetError;
+            status = AssetLoadStatus.Broken;
             error = "can not load asset '" + assetName + "': " + e.Message;
             return null;
         }
@@ -279,26 +279,26 @@ public sealed class ResourceComponent : FrameworkComponent
         return true;
     }
 
-    static bool Exists(string assetName, string file, out LoadResourceStatus status, out string error)
+    static bool Exists(string assetName, string file, out AssetLoadStatus status, out string error)
     {
-        if (File.Exists(file)) { status = LoadResourceStatus.Success; error = null; return true; }
-        status = LoadResourceStatus.NotExist;
+        if (File.Exists(file)) { status = AssetLoadStatus.Success; error = null; return true; }
+        status = AssetLoadStatus.Missing;
         error = "can not load asset '" + assetName + "': file '" + file + "' not found";
         return false;
     }
 
     // A built or loaded asset answers a request for its own type, a base of it, or (prefabs) one of its components.
-    static object Fit(string assetName, object asset, Type type, out LoadResourceStatus status, out string error)
+    static object Fit(string assetName, object asset, Type type, out AssetLoadStatus status, out string error)
     {
-        status = LoadResourceStatus.Success; error = null;
-        if (asset == null) { status = LoadResourceStatus.AssetError; error = "can not load asset '" + assetName + "': it is empty"; return null; }
+        status = AssetLoadStatus.Success; error = null;
+        if (asset == null) { status = AssetLoadStatus.Broken; error = "can not load asset '" + assetName + "': it is empty"; return null; }
         if (type == null || type.IsInstanceOfType(asset)) return asset;
         if (asset is GameObject go && typeof(Component).IsAssignableFrom(type))
         {
             var c = go.GetComponent(type);
             if (c != null) return c;
         }
-        status = LoadResourceStatus.TypeError;
+        status = AssetLoadStatus.WrongType;
         error = "can not load asset '" + assetName + "' as " + type.Name + ": it is a " + asset.GetType().Name;
         return null;
     }

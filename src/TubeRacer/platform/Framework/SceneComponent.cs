@@ -33,10 +33,10 @@ public sealed class SceneComponent : FrameworkComponent
 
     public void LoadScene(string sceneAssetName, int priority = 0, object userData = null)
     {
-        if (string.IsNullOrEmpty(sceneAssetName)) { Failed(sceneAssetName, "Scene asset name is invalid.", userData); return; }
+        if (string.IsNullOrEmpty(sceneAssetName)) { Failed(sceneAssetName, "the scene path is empty", userData); return; }
         if (SceneIsLoaded(sceneAssetName) || SceneIsLoading(sceneAssetName))
         {
-            Failed(sceneAssetName, "Scene asset '" + sceneAssetName + "' is already loaded or being loaded.", userData);
+            Failed(sceneAssetName, "scene '" + sceneAssetName + "' is already loaded or loading", userData);
             return;
         }
         var res = FrameworkEntry.GetComponent<ResourceComponent>();
@@ -51,7 +51,7 @@ public sealed class SceneComponent : FrameworkComponent
     {
         if (sceneAssetName == null || !loaded.TryGetValue(sceneAssetName, out var root))
         {
-            Log.Error("Scene asset '" + sceneAssetName + "' is not loaded.");
+            Log.Error("scene '" + sceneAssetName + "' is not loaded");
             return;
         }
         loaded.Remove(sceneAssetName);
@@ -72,11 +72,11 @@ public sealed class SceneComponent : FrameworkComponent
         ev?.FireNow(this, LoadSceneSuccessEventArgs.Create(r.scene, Time.unscaledTime - r.start, r.userData));
     }
 
-    void OnFailed(string assetName, LoadResourceStatus status, string error, object userData)
+    void OnFailed(string assetName, AssetLoadStatus status, string error, object userData)
     {
         var r = (Request)userData;
         loadingScenes.Remove(r.scene);
-        Failed(r.scene, "Load scene failure, scene asset name '" + r.scene + "', status '" + status + "', error message '" + error + "'.", r.userData);
+        Failed(r.scene, "scene '" + r.scene + "' failed to load (" + status + "): " + error, r.userData);
     }
 
     void Failed(string scene, string error, object userData)

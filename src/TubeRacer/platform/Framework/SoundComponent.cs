@@ -128,7 +128,7 @@ public sealed class SoundComponent : FrameworkComponent
     {
         int id = ++serial;
         var group = GetSoundGroup(soundGroupName);
-        if (group == null) { Failed(id, soundAssetName, soundGroupName, "Sound group '" + soundGroupName + "' is not exist.", userData); return id; }
+        if (group == null) { Failed(id, soundAssetName, soundGroupName, "no sound group '" + soundGroupName + "'", userData); return id; }
         var res = FrameworkEntry.GetComponent<ResourceComponent>();
         if (res == null) { Failed(id, soundAssetName, soundGroupName, "no resource loader", userData); return id; }
         var pd = new Pending
@@ -196,7 +196,7 @@ public sealed class SoundComponent : FrameworkComponent
             if (victim == null)
             {
                 res?.UnloadAsset(asset);
-                Failed(pd.serialId, pd.asset, g.Name, "Sound group '" + g.Name + "' has no free agent.", pd.userData);
+                Failed(pd.serialId, pd.asset, g.Name, "every sound playing in group '" + g.Name + "' outranks it", pd.userData);
                 return;
             }
             Retire(g, victim);
@@ -209,7 +209,7 @@ public sealed class SoundComponent : FrameworkComponent
         g.playing.Add(p);
     }
 
-    void OnClipFailed(string assetName, LoadResourceStatus status, string error, object userData)
+    void OnClipFailed(string assetName, AssetLoadStatus status, string error, object userData)
     {
         var pd = (Pending)userData;
         if (pd.cancelled) return;

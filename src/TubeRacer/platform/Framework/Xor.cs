@@ -31,7 +31,7 @@ public static class TextFormat
 {
     public static string Format(string format, params object[] args)
     {
-        if (format == null) { Log.Error("Format is invalid."); return string.Empty; }
+        if (format == null) { Log.Error("no format text given"); return string.Empty; }
         try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args ?? Array.Empty<object>()); }
         catch (FormatException e)
         {

@@ -267,7 +267,7 @@ public sealed class FormManagerComponent : FrameworkComponent
         Open(instance.GetComponent<UIFormLogic>(), l);
     }
 
-    void OnLoadFailure(string assetName, LoadResourceStatus status, string error, object userData)
+    void OnLoadFailure(string assetName, AssetLoadStatus status, string error, object userData)
     {
         var l = (Loading)userData;
         if (l.cancelled) return;
