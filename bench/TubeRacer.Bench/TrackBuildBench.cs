@@ -47,6 +47,8 @@ public static class TrackBuildBench
 
         const int runs = 40;
         var times = new double[runs];
+        var settle = new double[runs];
+        var frame = new Stopwatch();
         long allocated = 0;
         for (int r = 0; r < runs; r++)
         {
@@ -57,10 +59,15 @@ public static class TrackBuildBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times[r] = sw.Elapsed.TotalMilliseconds;
             // the frame after a build: old pattern objects go, colliders settle
+            frame.Restart();
             EngineCore.Step(1f / 60f);
+            frame.Stop();
+            settle[r] = frame.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
+        Array.Sort(settle);
         Console.WriteLine($"rebuild: median {times[runs / 2]:F2} ms, best {times[0]:F2} ms, worst {times[runs - 1]:F2} ms; " +
             $"{allocated / runs / 1024.0:F1} KiB allocated per build; copies made {loader.AssetPool.CreatedCount}");
+        Console.WriteLine($"the frame after a build (destroys, physics settling): median {settle[runs / 2]:F2} ms");
     }
 }

@@ -40,6 +40,10 @@ public class TrackLoader : EntityLogic
 
     protected internal override void OnHide(bool isShutdown, object userData)
     {
+        // a build cut short by hiding never completes: nobody should wait for it
+        if (completionRoutine != null) { StopCoroutine(completionRoutine); completionRoutine = null; }
+        IsConstructingTrack = false;
+        allTrackAssemblyPartLoadComplete = null;
         UnloadTrackAssemblyParts();
         base.OnHide(isShutdown, userData);
     }

@@ -112,6 +112,19 @@ public sealed class TrackLoaderTests : IDisposable
     }
 
     [Fact]
+    public void HidingTheLoaderMidBuild_ReleasesThePatterns_AndNobodyWaitsForTheBuild()
+    {
+        bool called = false;
+        world.Loader.LoadLevelTrackParts(5, () => called = true);
+        Assert.True(world.Loader.IsConstructingTrack);
+        TubeRacer.Shell.EntityUtility.HideEntity(world.Loader);
+        world.Host.Step(3);
+        Assert.False(world.Loader.IsConstructingTrack);
+        Assert.False(called);
+        Assert.Empty(world.Loader.TrackPatternList);
+    }
+
+    [Fact]
     public void SpawnRangeLargerThanTheTrack_IsRefused()
     {
         world.Build(1);
