@@ -105,7 +105,9 @@ public abstract class Behaviour : Component
         if (enabledCalled) return;
         enabledCalled = true;
         Engine.Register(this);
-        Engine.Guard(this, OnEnable);
+        // called directly, not through a delegate: a track build switches thousands of parts at once
+        try { OnEnable(); }
+        catch (Exception e) { Engine.LogFault(this, e); }
     }
 
     void DoDisable()
@@ -113,7 +115,8 @@ public abstract class Behaviour : Component
         if (!enabledCalled) return;
         enabledCalled = false;
         Engine.Unregister(this);
-        Engine.Guard(this, OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { Engine.LogFault(this, e); }
     }
 
     internal override void InternalDestroy()

@@ -75,8 +75,10 @@ public static class Engine
     internal static void Guard(Behaviour b, Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Error(b.GetType().Name + " on '" + b.name + "': " + e); }
+        catch (Exception e) { LogFault(b, e); }
     }
+
+    internal static void LogFault(Behaviour b, Exception e) => Log.Error(b.GetType().Name + " on '" + b.name + "': " + e);
 
     internal static void QueueDestroy(Object o) => destroyQueue.Add(o);
 
