@@ -132,10 +132,16 @@ public sealed class BotPlayer
         {
             float lane = Lanes[i];
             var from = floor + right * lane + up * 1.0f;
-            float clear = Physics.Raycast(from, forward, out var hit, LookAhead, GameLayerMask.Obstacle | GameLayerMask.Block, QueryTriggerInteraction.Collide)
-                ? hit.distance : LookAhead;
-            float score = clear;
-            for (int g = 0; g < GroundChecks.Length; g++)
+            float clear = LookAhead;
+            bool ramp = false;
+            if (Physics.Raycast(from, forward, out var hit, LookAhead, GameLayerMask.Obstacle | GameLayerMask.Block, QueryTriggerInteraction.Collide))
+            {
+                // a block whose face looks up is a ramp: ride it, it carries over the gap behind it
+                ramp = hit.collider != null && hit.collider.gameObject.layer == GameLayer.Block && Vector3.Dot(hit.normal, up) > 0.25f;
+                if (!ramp) clear = hit.distance;
+            }
+            float score = clear + (ramp ? 4f : 0f);
+            for (int g = 0; g < GroundChecks.Length && !ramp; g++)
             {
                 var above = from + forward * GroundChecks[g] + up * 2f;
                 if (!IsGroundBelow(above, -up)) score -= 30f / (g + 1);

@@ -11,15 +11,18 @@ public sealed class FlowWorld : IDisposable
     public readonly BotPlayer bot = new BotPlayer();
     public readonly string dataDir;
 
-    public FlowWorld(int seed = 7, int level = 0)
+    /// <summary>Leave the data folder for a later run to pick up.</summary>
+    public bool keepDataDir;
+
+    public FlowWorld(int seed = 7, int level = 0, string dataDir = null)
     {
-        dataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N"));
+        this.dataDir = dataDir ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N"));
         Log.StartCapture();
         LaunchArguments.level = level;
         LaunchArguments.bot = false;
         host = LaunchScene.StartHeadless(new GameHostOptions
         {
-            DataDir = dataDir,
+            DataDir = this.dataDir,
             AssetsRoot = AppContext.BaseDirectory,
             Seed = seed,
         });
@@ -66,6 +69,6 @@ public sealed class FlowWorld : IDisposable
     {
         host.Dispose();
         LaunchArguments.level = 0;
-        try { System.IO.Directory.Delete(dataDir, true); } catch (System.IO.IOException) { } catch (UnauthorizedAccessException) { }
+        if (!keepDataDir) try { System.IO.Directory.Delete(dataDir, true); } catch (System.IO.IOException) { }
     }
 }

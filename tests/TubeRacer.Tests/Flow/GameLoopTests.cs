@@ -1,29 +1,72 @@
+using System.Linq;
 using TubeRacer.Data;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Shell;
 using TubeRacer.UI;
+using ShellFramework = TubeRacer.Shell.Framework;
 
 namespace TubeRacer.Tests.Flow;
 
+// The whole loop on the real game, driven through the pointer only.
 [Collection("engine")]
 public sealed class GameLoopTests
 {
+    const int Second = 60;
+
     [Fact]
-    public void Boot_ReachesThePreparedLevelWithTheMainForm()
+    public void FreshStart_RacesLevelOne_CollectsTheReward_AndArrivesAtASavedLevelTwo()
     {
         using var w = new FlowWorld();
-        bool ok = w.ReachWaitingForStart();
-        Assert.True(ok, "state " + w.State);
-        int frames = 0;
-        var last = w.State;
-        ok = w.BotUntil(() =>
+        var events = new List<int>();
+        EventHandler<GameEventArgs> record = (s, e) =>
         {
-            frames++;
-            if (w.State != last) { Console.WriteLine(frames + ": " + last + " -> " + w.State); last = w.State; }
-            if (frames % 600 == 0) Console.WriteLine(frames + ": " + w.State + " pos " + w.Game.LocalPlayer?.transform.position + " prog " + GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>()?.LocalPlayerMatchProgress);
-            return SystemUtility.GetGameDataSystem().Data.level == 2 && w.State == GameFlowState.WaitingForStart;
-        }, 60 * 240);
-        foreach (var l in Log.Captured) if (!l.message.StartsWith("loading")) Console.WriteLine(l);
-        Assert.True(ok, "state " + w.State);
+            // of the finishes only the player's own moves the flow
+            if (e is CharacterReachFinishEventArgs f && f.character != w.Game?.LocalPlayer) return;
+            events.Add(e.Id);
+        };
+        foreach (var id in new[] { GameEventIds.MatchReady, GameEventIds.PlayerStartMatch, GameEventIds.CharacterReachFinish, GameEventIds.MatchStartEvaluation, GameEventIds.MatchAssetsStartLoad })
+            ShellFramework.Event.Subscribe(id, record);
+
+        Assert.True(w.ReachWaitingForStart(), "not ready: " + w.State);
+        var progress = new List<string>();
+        foreach (var e in Log.Captured) if (e.message.StartsWith("loading ")) progress.Add(e.message.Substring(8));
+        Assert.Equal(new[] { "0.1", "0.2", "0.3", "0.4", "0.6", "0.8", "1.0" }, progress);
+        Assert.Equal(1f, w.Form<LoadingForm>(FormType.LoadingForm)?.Progress ?? 1f);
+        Assert.False(UIUtility.IsFormOpened(FormType.LoadingForm));
+
+        var main = w.Form<MainForm>(FormType.MainForm);
+        Assert.NotNull(main);
+        w.TapControl(main.startGameButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second), "no race: " + w.State);
+        Assert.False(UIUtility.IsFormOpened(FormType.MainForm));
+        Assert.True(UIUtility.IsFormOpened(FormType.MatchForm));
+
+        Assert.True(w.BotUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm), 120 * Second), "no finish: " + w.State);
+        var data = SystemUtility.GetGameDataSystem();
+        Assert.Equal(2, data.Data.level);
+        var victory = w.Form<VictoryForm>(FormType.VictoryForm);
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown, 20 * Second), "no collect button");
+        var mine = victory.PlaceEntries.Single(p => p.EvaluationData.isLocalPlayer);
+        int earned = mine.EvaluationData.earnedCoin, before = data.Data.coin;
+        Assert.True(earned > 0);
+
+        w.TapControl(victory.collectButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.WaitingForStart, 20 * Second), "level 2 not prepared: " + w.State);
+        Assert.Equal(before + earned, data.Data.coin);
+        Assert.True(UIUtility.IsFormOpened(FormType.MainForm));
+        Assert.False(UIUtility.IsFormOpened(FormType.VictoryForm));
+        Assert.NotNull(w.Game.LocalPlayer);
+
+        var saved = GameData.FromSaveBytes(DataFolder.ReadAllBytes(GameDataSystem.SaveFileName), GameDataSystem.SaveFileKey, out string error);
+        Assert.Null(error);
+        Assert.Equal(2, saved.level);
+        Assert.Equal(data.Data.coin, saved.coin);
+
+        Assert.Equal(new[]
+        {
+            GameEventIds.MatchReady, GameEventIds.PlayerStartMatch, GameEventIds.CharacterReachFinish,
+            GameEventIds.MatchStartEvaluation, GameEventIds.MatchAssetsStartLoad, GameEventIds.MatchReady,
+        }, events);
+        Assert.DoesNotContain(Log.Captured, e => e.level == LogLevel.Error && !e.message.Contains("GoodsIcon"));
     }
 }

@@ -1,0 +1,199 @@
+using TubeRacer.Character;
+using TubeRacer.Data;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.UI;
+using TubeRacer.Services;
+using TubeRacer.Shell;
+using TubeRacer.UI;
+
+namespace TubeRacer.Tests.Flow;
+
+// Single situations of the loop on the real game: a fall and the retry form, the first level's guide,
+// the rating request, the focus rule.
+[Collection("engine")]
+public sealed class FlowScenarioTests
+{
+    const int Second = 60;
+    // level 9 opens with a hole in the middle of the floor: a finger held still rides into it
+    const int LevelWithCentreHole = 9;
+
+    static void StartRace(FlowWorld w)
+    {
+        Assert.True(w.ReachWaitingForStart(), "not ready: " + w.State);
+        w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second));
+    }
+
+    static void HoldUntil(FlowWorld w, Func<bool> condition, int frames, string what)
+    {
+        w.host.PointerDown(new Vector2(Screen.width * 0.5f, Screen.height * 0.3f));
+        Assert.True(w.StepUntil(condition, frames), what);
+        w.host.PointerUp();
+        w.host.Step();
+    }
+
+    [Fact]
+    public void GivingUpOnTheRetryForm_RebuildsTheSameLevel()
+    {
+        using var w = new FlowWorld(level: LevelWithCentreHole);
+        StartRace(w);
+        HoldUntil(w, () => UIUtility.IsFormOpened(FormType.RetryForm), 60 * Second, "the rider never fell");
+        Assert.False(w.Form<MatchForm>(FormType.MatchForm).Visible);
+
+        w.TapControl(w.Form<RetryForm>(FormType.RetryForm).cancelButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.WaitingForStart, 10 * Second), "not rebuilt: " + w.State);
+        Assert.Equal(LevelWithCentreHole, SystemUtility.GetGameDataSystem().Data.level);
+        Assert.False(UIUtility.IsFormOpened(FormType.RetryForm));
+        Assert.False(UIUtility.IsFormOpened(FormType.MatchForm));
+        Assert.True(UIUtility.IsFormOpened(FormType.MainForm));
+        var player = w.Game.LocalPlayer;
+        Assert.NotNull(player);
+        Assert.True(player.Visible);
+        var spawn = w.Game.CurrentTrackLoader.StartTrackSegment.PlayerSpawnPointTrans.position;
+        Assert.True(Vector3.Distance(spawn, player.transform.position) < 0.5f, "not at the start: " + player.transform.position);
+        Assert.True(player.TrackDetectorProbeMovement.enabled, "the rebuilt rider is still falling");
+    }
+
+    [Fact]
+    public void RetryForm_GivesUpByItself_WhenTheCircleRunsOut()
+    {
+        using var w = new FlowWorld(level: LevelWithCentreHole);
+        StartRace(w);
+        HoldUntil(w, () => UIUtility.IsFormOpened(FormType.RetryForm), 60 * Second, "the rider never fell");
+        var retry = w.Form<RetryForm>(FormType.RetryForm);
+        w.StepUntil(() => false, (int)(retry.retryCountDownTime * Second) - Second);
+        Assert.True(UIUtility.IsFormOpened(FormType.RetryForm));
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.WaitingForStart, 4 * Second), "no restart: " + w.State);
+        Assert.Equal(LevelWithCentreHole, SystemUtility.GetGameDataSystem().Data.level);
+    }
+
+    [Fact]
+    public void AWatchedRewardAd_RevivesTheRider_BackOnTheTrackInTheSameRace()
+    {
+        using var w = new FlowWorld(level: LevelWithCentreHole);
+        int shown = 0;
+        AdvertisementUtility.canShowRewardAd = () => true;
+        AdvertisementUtility.showRewardAd = done => { shown++; done(true); };
+        StartRace(w);
+        var player = w.Game.LocalPlayer;
+        var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
+        HoldUntil(w, () => UIUtility.IsFormOpened(FormType.RetryForm), 60 * Second, "the rider never fell");
+        float fallenAt = info.LocalPlayerMatchProgress;
+
+        var retry = w.Form<RetryForm>(FormType.RetryForm);
+        w.TapControl(retry.reviveObject.GetComponent<Image>());
+        Assert.Equal(1, shown);
+        w.host.Step(2);
+        Assert.False(UIUtility.IsFormOpened(FormType.RetryForm));
+        Assert.True(w.Form<MatchForm>(FormType.MatchForm).Visible);
+        Assert.True(w.StepUntil(() => player.TrackDetectorProbeMovement.enabled && player.TrackDetector.CanCheckTrack, 15 * Second), "not back on the track");
+        Assert.Same(player, w.Game.LocalPlayer);
+        Assert.Equal(GameFlowState.Racing, w.State);
+        Assert.True(info.LocalPlayerMatchProgress < fallenAt, "not rolled back behind the hole");
+        Assert.True(player.GetComponent<DropOutTrackMovement>() == null, "still dropping");
+    }
+
+    [Fact]
+    public void RevivingWithoutAnAd_StopsTheGiveUp_AndWaitsForThePlayer()
+    {
+        using var w = new FlowWorld(level: LevelWithCentreHole);
+        StartRace(w);
+        HoldUntil(w, () => UIUtility.IsFormOpened(FormType.RetryForm), 60 * Second, "the rider never fell");
+        var retry = w.Form<RetryForm>(FormType.RetryForm);
+        w.TapControl(retry.reviveObject.GetComponent<Image>());
+        w.StepUntil(() => false, 10 * Second);
+        Assert.True(UIUtility.IsFormOpened(FormType.RetryForm));
+        Assert.Equal(GameFlowState.Racing, w.State);
+        w.TapControl(retry.cancelButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.WaitingForStart, 10 * Second));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void TheGuide_ShowsItsHandWhenTheFirstLevelStarts_AndCloses5SecondsLater(int level, bool guided)
+    {
+        using var w = new FlowWorld(level: level);
+        Assert.True(w.ReachWaitingForStart());
+        Assert.Equal(guided, UIUtility.IsFormOpened(FormType.GuideForm));
+        if (!guided) return;
+        var guide = w.Form<GuideForm>(FormType.GuideForm);
+        Assert.False(guide.IsHandShown);
+        w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
+        Assert.True(w.StepUntil(() => guide.IsHandShown, 5 * Second));
+        w.StepUntil(() => false, 4 * Second);
+        Assert.True(UIUtility.IsFormOpened(FormType.GuideForm));
+        Assert.True(w.StepUntil(() => !UIUtility.IsFormOpened(FormType.GuideForm), 2 * Second));
+    }
+
+    public sealed class RatingProbe : UIFormBase { }
+
+    [Fact]
+    public void TheRatingRequest_OpensOnceAboveLevel5_AndIsRememberedAcrossRuns()
+    {
+        string path = AssetPathUtility.GetFormAssetPath("EvaluationAppForm");
+        bool probe = !AssetRegistry.Has(path);
+        if (probe)
+            AssetRegistry.RegisterPrefab(path, () =>
+            {
+                var c = UIFactory.CreateCanvas("EvaluationAppForm", null);
+                c.gameObject.AddComponent<RatingProbe>();
+                c.gameObject.AddComponent<ChildObjectFinder>();
+                return c.gameObject;
+            });
+        string dir = null;
+        try
+        {
+            using (var w = new FlowWorld(level: 5))
+            {
+                Assert.True(w.ReachWaitingForStart());
+                Assert.False(UIUtility.IsFormOpenedOrOpening(FormType.EvaluationAppForm));
+            }
+            using (var w = new FlowWorld(level: 6))
+            {
+                dir = w.dataDir;
+                Assert.True(w.ReachWaitingForStart());
+                Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.EvaluationAppForm), 30));
+                Assert.True(DataUtility.HaveAppEvaluationRequestWindowShown());
+                UIUtility.CloseForm(FormType.EvaluationAppForm);
+                w.keepDataDir = true;
+            }
+            using (var again = new FlowWorld(level: 7, dataDir: dir))
+            {
+                Assert.True(again.ReachWaitingForStart());
+                again.StepUntil(() => false, 30);
+                Assert.False(UIUtility.IsFormOpenedOrOpening(FormType.EvaluationAppForm));
+            }
+        }
+        finally
+        {
+            if (probe) AssetRegistry.Unregister(path);
+            if (dir != null) try { System.IO.Directory.Delete(dir, true); } catch (System.IO.IOException) { }
+        }
+    }
+
+    [Fact]
+    public void LosingTheFocus_StopsTimeInTheRaceButNotInTheCountdown_AndRegainingResumes()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.CountingDown, 10));
+        TubeRacer.Platform.Engine.Engine.SetFocus(false);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second), "the countdown stopped");
+        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+
+        w.host.Step(Second);
+        TubeRacer.Platform.Engine.Engine.SetFocus(false);
+        Assert.Equal(0f, Time.timeScale);
+        var player = w.Game.LocalPlayer;
+        var at = player.transform.position;
+        w.host.Step(Second);
+        Assert.Equal(at, player.transform.position);
+        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        Assert.Equal(1f, Time.timeScale);
+        w.host.Step(10);
+        Assert.NotEqual(at, player.transform.position);
+    }
+}
