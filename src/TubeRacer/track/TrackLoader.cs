@@ -73,7 +73,7 @@ public class TrackLoader : EntityLogic
 
         ResourceUtility.LoadAsset<TextAsset>(TrackUtility.TrackIdToAssetNameFilePath, mapAsset =>
         {
-            if (this == null || mapAsset == null) { ResourceUtility.UnLoadAsset(mapAsset); return; }
+            if (this == null || !Available || mapAsset == null) { ResourceUtility.UnLoadAsset(mapAsset); return; }
             var mapper = new TrackAssetIdToAssetPathMapper(mapAsset.bytes);
             ResourceUtility.UnLoadAsset(mapAsset);
             int expected = mapper.AssetIdToAssetPathDic.Count, loaded = 0;
@@ -93,7 +93,7 @@ public class TrackLoader : EntityLogic
 
         ResourceUtility.LoadAsset<TextAsset>(TrackUtility.TrackPatternNamesFilePath, listAsset =>
         {
-            if (this == null || listAsset == null) { ResourceUtility.UnLoadAsset(listAsset); return; }
+            if (this == null || !Available || listAsset == null) { ResourceUtility.UnLoadAsset(listAsset); return; }
             var names = ReadPatternNames(listAsset.bytes);
             ResourceUtility.UnLoadAsset(listAsset);
             int expected = names.Count, loaded = 0;

@@ -125,6 +125,18 @@ public sealed class TrackLoaderTests : IDisposable
     }
 
     [Fact]
+    public void APreloadWhoseLoaderWasHidden_IsAbandoned()
+    {
+        using var fresh = new TrackWorld(preload: false);
+        bool done = false;
+        fresh.Loader.PreloadResources(() => done = true);
+        TubeRacer.Shell.EntityUtility.HideEntity(fresh.Loader);
+        fresh.Host.Step(30);
+        Assert.False(done);
+        Assert.False(fresh.Loader.IsPreloaded);
+    }
+
+    [Fact]
     public void SpawnRangeLargerThanTheTrack_IsRefused()
     {
         world.Build(1);
