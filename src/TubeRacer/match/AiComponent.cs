@@ -92,7 +92,7 @@ public class AiComponent : EntityComponent<CharacterLogicEntity>
             if (info != null) progress = info.GetCharacterMatchProgress(LogicEntity);
             NextNearestPathBeaconUpdate(progress, CachedTransform.position);
         }
-        probeMovement.sideTargetSpeed = currentNearestPathBeacon != null ? SteerToBeacon() : SteerByWeaving(Time.deltaTime);
+        probeMovement.sideTargetSpeed = currentNearestPathBeacon != null ? SteerToBeacon() : SteerByWeaving(elapseSeconds);
     }
 
     float TrackUtilityWidth()

@@ -26,6 +26,9 @@ internal sealed class RaceSimulation : IDisposable
         public int knockedOut;
         public int finishedAi;
         public int playerDropOuts;
+        public int aiObstacleStops;
+        public int aiBumps;
+        public int aiDropOuts;
         public readonly List<string> violations = new List<string>();
     }
 
@@ -40,7 +43,10 @@ internal sealed class RaceSimulation : IDisposable
     readonly HashSet<CharacterLogicEntity> knockedOut = new HashSet<CharacterLogicEntity>();
     readonly List<AIPathBeacon> passedBeacons = new List<AIPathBeacon>();
     readonly bool[] placeSeen = new bool[64];
-    EventHandler<GameEventArgs> onFinish, onDying, onDropOut;
+    EventHandler<GameEventArgs> onFinish, onDying, onDropOut, onCollide;
+    EventHandler<EntityComponentEventArgs> onAiHitObstacle;
+    int aiObstacleStops, aiBumps, aiDropOuts;
+    readonly float aiSpeedBias;
     AIPathBeacon botBeacon;
     float botBeaconX;
     float botLaneX;
@@ -55,8 +61,10 @@ internal sealed class RaceSimulation : IDisposable
     public MatchInfoSystem Info => info;
     public AiSystem Ai => ai;
 
-    public RaceSimulation(int seed, string dataDir)
+    /// <summary>aiSpeedBias: the difficulty bias the computer riders race with (as saved after earlier levels).</summary>
+    public RaceSimulation(int seed, string dataDir, float aiSpeedBias = 0f)
     {
+        this.aiSpeedBias = aiSpeedBias;
         host = new GameHost(new GameHostOptions
         {
             FixedDeltaTime = FrameTime,
@@ -88,10 +96,19 @@ internal sealed class RaceSimulation : IDisposable
         GameSystem.AddSystem<CharacterDeathSystem>();
         info = GameSystem.AddSystem<MatchInfoSystem>();
         host.StepUntil(() => settingsDone && aiDone, 600);
+        settings.AiCharacterSetting?.SetForwardMaxSpeedBias(aiSpeedBias);
 
         onFinish = OnReachFinish;
         onDying = (s, e) => { if (e is CharacterDyingEventArgs d && d.dyingCharacter is CharacterLogicEntity c) knockedOut.Add(c); };
-        onDropOut = (s, e) => { if (e is OnCharacterDropOutTrackEventArgs d && d.dropOutCharacter == player) OnPlayerDropOut(); };
+        onDropOut = (s, e) =>
+        {
+            if (!(e is OnCharacterDropOutTrackEventArgs d)) return;
+            if (d.dropOutCharacter == player) OnPlayerDropOut();
+            else aiDropOuts++;
+        };
+        onCollide = (s, e) => { if (e is OnCharacterCollideEventArgs c && c.aCharacter.IsAi && c.bCharacter.IsAi) aiBumps++; };
+        onAiHitObstacle = (s, e) => { if (e is OnHitObstacleArgs h && h.isStopMoving) aiObstacleStops++; };
+        Framework.Event.Subscribe(GameEventIds.CharacterCollide, onCollide);
         Framework.Event.Subscribe(GameEventIds.CharacterReachFinish, onFinish);
         Framework.Event.Subscribe(GameEventIds.CharacterDying, onDying);
         Framework.Event.Subscribe(GameEventIds.OnCharacterDropOutTrack, onDropOut);
@@ -133,6 +150,8 @@ internal sealed class RaceSimulation : IDisposable
         everyone.Clear();
         everyone.Add(player);
         everyone.AddRange(ai.AiCharacterList);
+        for (int i = 0; i < ai.AiCharacterList.Count; i++)
+            ai.AiCharacterList[i].SubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, onAiHitObstacle);
         result.riderCount = everyone.Count;
         Framework.Event.FireNow(this, ReferencePool.Acquire<MatchReadyEventArgs>());
         host.Step(30);
@@ -156,6 +175,9 @@ internal sealed class RaceSimulation : IDisposable
         result.knockedOut = knockedOut.Count;
         result.finishedAi = info.FinishCharacterList.Count - (result.playerFinished ? 1 : 0);
         result.playerDropOuts = dropOuts;
+        result.aiObstacleStops = aiObstacleStops;
+        result.aiBumps = aiBumps;
+        result.aiDropOuts = aiDropOuts;
         return result;
     }
 
@@ -212,30 +234,38 @@ internal sealed class RaceSimulation : IDisposable
     {
         float best = wanted;
         float bestCost = float.MaxValue;
-        Vector3 probe = d.DetectProbeTrans.position;
-        for (int lane = -5; lane <= 5; lane++)
+        float radius = (player.CommonSetting != null ? player.CommonSetting.trackWidth : TrackUtility.GetTrackWidth()) * 0.5f;
+        for (int step = -12; step <= 12; step++)
         {
-            float cost = MathF.Abs(lane - wanted) + 0.3f * MathF.Abs(lane - x);
-            if (cost >= bestCost || !LaneIsSafe(probe, d.TrackDirection, d.TrackUpDirection, right, lane - x)) continue;
+            float lane = step * 0.5f;
+            // every missing stretch ahead weighs more than any detour; then near the wanted line, then near here
+            float cost = 100f * LaneMisses(d, right, lane, radius) + MathF.Abs(lane - wanted) + 0.3f * MathF.Abs(lane - x);
+            if (cost >= bestCost) continue;
             best = lane;
             bestCost = cost;
         }
         return best;
     }
 
-    static bool LaneIsSafe(Vector3 probe, Vector3 forward, Vector3 up, Vector3 right, float sideShift)
+    /// <summary>How many look-ahead points of the lane have no surface under them (seen from the tube's
+    /// axis), with an obstacle on the way counting as all of them.</summary>
+    static int LaneMisses(TrackDetector d, Vector3 right, float lane, float radius)
     {
-        Vector3 start = probe + right * sideShift;
+        Vector3 forward = d.TrackDirection, up = d.TrackUpDirection;
+        float depth = MathF.Sqrt(MathF.Max(0.01f, radius * radius - lane * lane));
+        Vector3 toSurface = Mathf.Normalize(right * lane - up * depth);
+        Vector3 start = d.TrackCenterPosition + toSurface * (radius - 1.1f);
         float reach = LookAheads[LookAheads.Length - 1];
-        if (Physics.Raycast(start + up * 0.6f, forward, out _, reach, GameLayerMask.Obstacle | GameLayerMask.Block)) return false;
+        if (Physics.Raycast(start, forward, out _, reach, GameLayerMask.Obstacle | GameLayerMask.Block)) return LookAheads.Length;
+        int misses = 0;
         for (int i = 0; i < LookAheads.Length; i++)
         {
-            Vector3 origin = start + forward * LookAheads[i] + up * 4f;
-            if (!Physics.Raycast(origin, -up, out RaycastHit hit, 8f, GameLayerMask.Track)) return false;
+            Vector3 axis = d.TrackCenterPosition + forward * LookAheads[i];
+            if (!Physics.Raycast(axis, toSurface, out RaycastHit hit, radius + 1.5f, GameLayerMask.Track)) { misses++; continue; }
             var part = hit.collider.GetComponent<TrackSegmentPart>();
-            if (part == null || !part.IsGround) return false;
+            if (part == null || !part.IsGround) misses++;
         }
-        return true;
+        return misses;
     }
 
     /// <summary>Places are 1..N over finishers and racers, and nobody leaves the tube but through a hole.</summary>

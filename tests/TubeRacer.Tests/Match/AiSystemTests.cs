@@ -147,3 +147,70 @@ public class AiSystemTests : IDisposable
         Assert.DoesNotContain(out1, ai.AiCharacterList);
     }
 }
+
+[Collection("engine")]
+public class AiFinishLineRoutineTests : IDisposable
+{
+    readonly MatchWorld world = new MatchWorld();
+    readonly AiSystem ai;
+    readonly List<CharacterLogicEntity> riders;
+
+    public AiFinishLineRoutineTests()
+    {
+        world.EnableEntities();
+        world.BuildTrack(30);
+        // a floor under the segment before the finish, for the spot search
+        var floor = new GameObject("floor");
+        floor.layer = GameLayer.Track;
+        floor.transform.position = new Vector3(0f, -1f, 285f);
+        floor.AddComponent<TubeRacer.Platform.Physics.BoxCollider>().size = new Vector3(14f, 1f, 10f);
+        ai = world.AddSystem<AiSystem>();
+        ai.SetAiSetting(new AiSetting());
+        ai.SpawnAi(world.Loader(4), 4, 0, 3, 3, null);
+        world.Step(5);
+        riders = new List<CharacterLogicEntity>(ai.AiCharacterList);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void TheLastRiderStillRacingIsBroughtToTheSegmentBeforeTheFinish()
+    {
+        world.Place(riders[0], 45f);
+        world.Place(riders[1], 25f);
+        world.Place(riders[2], 15f);
+        riders[2].IsCrossFinishLine = true;                     // finished riders stay where they are
+        world.Place(riders[3], 12f);
+        riders[3].gameObject.layer = GameLayer.DyingCharacter;  // and so do knocked-out ones
+
+        ai.MoveLastAiNearFinish();
+
+        Assert.InRange(riders[1].CachedTransform.position.Z, 280f, 290f);
+        Assert.Equal(45f, riders[0].TrackDetector.DetectProbeTrans.position.Z);
+        Assert.Equal(15f, riders[2].TrackDetector.DetectProbeTrans.position.Z);
+        Assert.Equal(12f, riders[3].TrackDetector.DetectProbeTrans.position.Z);
+    }
+
+    [Fact]
+    public void ARiderAlreadyOnTheLastSegmentIsLeftAlone()
+    {
+        foreach (var r in riders) world.Place(r, 283f);
+        world.Place(riders[2], 281f);
+        ai.MoveLastAiNearFinish();
+        Assert.Equal(281f, riders[2].TrackDetector.DetectProbeTrans.position.Z);
+    }
+
+    [Fact]
+    public void TheRoutineRunsFromTheEvaluationUntilTheReload()
+    {
+        foreach (var r in riders) world.Place(r, 283f);
+        world.Place(riders[0], 35f);
+        world.FireNow(ReferencePool.Acquire<MatchStartEvaluationEventArgs>());
+        Assert.InRange(riders[0].CachedTransform.position.Z, 280f, 290f);
+
+        world.FireNow(ReferencePool.Acquire<MatchAssetsStartLoadEventArgs>());
+        world.Place(riders[0], 35f);
+        world.Step(90);
+        Assert.Equal(35f, riders[0].TrackDetector.DetectProbeTrans.position.Z);
+    }
+}
