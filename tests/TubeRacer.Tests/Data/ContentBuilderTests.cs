@@ -18,7 +18,7 @@ public class ContentBuilderTests
         yield return new object[] { "tables/LocalPlayerDefaultSkin.csv", "1,101,201,101", "1,201,201,101", "CharacterSkinGoodsId names goods without a character skin" };
         yield return new object[] { "settings/CommonSetting.json", "\"trackHeight\"", "\"trackHieght\"", "trackHieght" };
         yield return new object[] { "settings/CameraSetting.json", "\"cameraRotateToPercent\": 0.5", "\"cameraRotateToPercent\": 2", "cameraRotateToPercent = 2 is outside" };
-        yield return new object[] { "settings/AiSetting.json", "\"aiSleepWhenLeadingTrackCount\": 20,", "", "fields not given: aiSleepWhenLeadingTrackCount" };
+        yield return new object[] { "settings/AiSetting.json", "\"aiSleepWhenLeadingTrackCount\": 2,", "", "fields not given: aiSleepWhenLeadingTrackCount" };
         yield return new object[] { "track/patterns.txt", "obstacle CrateSmall seg=0 at=0.4 angle=-28", "obstacle Crate seg=0 at=0.4 angle=-28", "no part model named 'Crate'" };
         yield return new object[] { "track/patterns.txt", "spin=60 bars=1010", "spin=60 bars=101", "bars needs 4 digits" };
         yield return new object[] { "track/patterns.txt", "coins seg=0 from=0.2 to=0.9 count=6", "coins seg=9 from=0.2 to=0.9 count=6", "seg 9 is not a segment of the pattern" };
