@@ -102,8 +102,10 @@ sealed class Host
         int frames = o.frames > 0 ? o.frames : (o.screenshot != null ? DefaultScreenshotFrames : 0);
         bool focus = Raylib.IsWindowFocused();
         int frame = 0;
+        long busyTicks = 0;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
         {
+            long t0 = Stopwatch.GetTimestamp();
             float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
             if (Raylib.IsWindowResized()) { Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight(); }
             // only changes are reported: a virtual display may never give the window the focus
@@ -117,6 +119,9 @@ sealed class Host
             bool last = frames > 0 && frame >= frames;
             Raylib.BeginDrawing();
             Draw();
+            // the work of a frame, without the wait for the next one (EndDrawing paces to 60 a second)
+            Rlgl.DrawRenderBatchActive();
+            busyTicks += Stopwatch.GetTimestamp() - t0;
             bool shotFailed = last && o.screenshot != null && !WriteScreenshot(o.screenshot);
             Raylib.EndDrawing();
             gpu.EndFrame();
@@ -130,7 +135,7 @@ sealed class Host
             Console.WriteLine("TubeRacer: marker at " + (int)p.X + "," + (int)(Screen.height - p.Y));
         }
         if (frames > 0)
-            Console.WriteLine("TubeRacer: " + frame + " frames; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : "no device"));
+ Console.WriteLine("TubeRacer: " + frame + " frames, " + (busyTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frame)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms of work a frame; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : "no device"));
         return 0;
     }
 
