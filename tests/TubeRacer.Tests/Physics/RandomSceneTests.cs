@@ -111,8 +111,10 @@ public class RandomSceneTests
                 bool slow = PhysicsApi.Raycast(o, d, out var sh, max, mask, q);
                 Assert.Equal(slow, fast);
                 if (!fast) continue;
-                Assert.Equal(sh.distance, fh.distance, 4);
-                if (MathF.Abs(sh.distance - fh.distance) > 1e-5f || ReferenceEquals(sh.collider, fh.collider))
+                // the tree tests four triangles at a time and rounds a little differently
+                float tolerance = 1e-5f * MathF.Max(1f, sh.distance);
+                Assert.True(MathF.Abs(sh.distance - fh.distance) <= tolerance, $"distance {fh.distance} against {sh.distance}");
+                if (MathF.Abs(sh.distance - fh.distance) > tolerance || ReferenceEquals(sh.collider, fh.collider))
                 {
                     Assert.Same(sh.collider, fh.collider);
                     Assert.True(Vector3.Distance(sh.normal, fh.normal) < 1e-4f);

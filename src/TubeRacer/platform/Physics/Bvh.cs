@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace TubeRacer.Platform.Physics;
 
@@ -135,5 +136,81 @@ internal sealed class BvhBuilder
     {
         Vector3 e = max - min;
         return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+    }
+}
+
+/// <summary>Node of the four-wide static tree: the boxes of up to four children side by side, so one set
+/// of vector operations tests a ray or a sphere against all four. A child is an inner node (count 0,
+/// child = node index), a leaf (count &gt; 0 items from child) or empty (count -1).</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct Bvh4Node
+{
+    public Vector128<float> minX, minY, minZ, maxX, maxY, maxZ;
+    public Vector128<int> child;
+    public Vector128<int> count;
+    /// <summary>Union of the layer bits of the colliders below each child.</summary>
+    public Vector128<uint> layers;
+}
+
+/// <summary>Turns a binary tree into a four-wide one by pulling up grandchildren (largest box first).
+/// Parents come before their children, as in the binary tree.</summary>
+internal static class Bvh4Builder
+{
+    public static int Collapse(BvhNode[] bin, ref Bvh4Node[] nodes)
+    {
+        int maxNodes = Math.Max(1, bin.Length);
+        if (nodes == null || nodes.Length < maxNodes) nodes = new Bvh4Node[maxNodes];
+        int count = 0;
+        Span<int> slots = stackalloc int[4];
+        Collapse(bin, 0, nodes, ref count, slots);
+        return count;
+    }
+
+    static int Collapse(BvhNode[] bin, int b, Bvh4Node[] nodes, ref int count, Span<int> scratch)
+    {
+        int index = count++;
+        Span<int> slots = stackalloc int[4];
+        int n = 0;
+        if (bin[b].count > 0) slots[n++] = b; // a lone leaf as the root
+        else { slots[n++] = bin[b].start; slots[n++] = bin[b].start + 1; }
+        while (n < 4)
+        {
+            int widest = -1; float area = -1f;
+            for (int i = 0; i < n; i++)
+            {
+                ref BvhNode c = ref bin[slots[i]];
+                if (c.count > 0) continue;
+                Vector3 e = c.max - c.min;
+                float a = e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+                if (a > area) { area = a; widest = i; }
+            }
+            if (widest < 0) break;
+            int open = slots[widest];
+            slots[widest] = bin[open].start;
+            slots[n++] = bin[open].start + 1;
+        }
+        Span<float> mnx = stackalloc float[4], mny = stackalloc float[4], mnz = stackalloc float[4];
+        Span<float> mxx = stackalloc float[4], mxy = stackalloc float[4], mxz = stackalloc float[4];
+        Span<int> child = stackalloc int[4], cnt = stackalloc int[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (i >= n) { mnx[i] = mny[i] = mnz[i] = mxx[i] = mxy[i] = mxz[i] = 0f; child[i] = 0; cnt[i] = -1; continue; }
+            ref BvhNode c = ref bin[slots[i]];
+            mnx[i] = c.min.X; mny[i] = c.min.Y; mnz[i] = c.min.Z;
+            mxx[i] = c.max.X; mxy[i] = c.max.Y; mxz[i] = c.max.Z;
+            if (c.count > 0) { child[i] = c.start; cnt[i] = c.count; }
+            else { child[i] = Collapse(bin, slots[i], nodes, ref count, scratch); cnt[i] = 0; }
+        }
+        ref Bvh4Node node = ref nodes[index];
+        node.minX = Vector128.Create(mnx[0], mnx[1], mnx[2], mnx[3]);
+        node.minY = Vector128.Create(mny[0], mny[1], mny[2], mny[3]);
+        node.minZ = Vector128.Create(mnz[0], mnz[1], mnz[2], mnz[3]);
+        node.maxX = Vector128.Create(mxx[0], mxx[1], mxx[2], mxx[3]);
+        node.maxY = Vector128.Create(mxy[0], mxy[1], mxy[2], mxy[3]);
+        node.maxZ = Vector128.Create(mxz[0], mxz[1], mxz[2], mxz[3]);
+        node.child = Vector128.Create(child[0], child[1], child[2], child[3]);
+        node.count = Vector128.Create(cnt[0], cnt[1], cnt[2], cnt[3]);
+        node.layers = Vector128<uint>.Zero;
+        return index;
     }
 }

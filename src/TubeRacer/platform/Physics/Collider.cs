@@ -39,6 +39,7 @@ public abstract class Collider : Behaviour
     internal bool inTree;            // a leaf of the current static tree
     internal bool queuedMove;        // waiting in the world's moved list
     internal int lastMoveFrame;
+    internal int queryStamp;         // last overlap query that reported this collider (mesh chunks share it)
     internal uint layerBit;
     internal Rigidbody body;
     internal Vector3 worldMin, worldMax;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace TubeRacer.Platform.Physics;
 
@@ -8,7 +9,7 @@ internal static class Geometry
     /// <summary>Barycentric slack so a ray along an edge shared by two triangles (or two parts, or two
     /// segments whose corners were placed by different transforms thousands of units from the origin)
     /// still finds one of them. Triangles overhang their edges by this share of their size.</summary>
-    const float EdgeSlack = 1e-4f;
+    public const float EdgeSlack = 1e-4f;
 
     /// <summary>Two-sided ray/triangle test (v0 and edges e1 = v1 - v0, e2 = v2 - v0).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -27,6 +28,45 @@ internal static class Geometry
         if (v < -EdgeSlack || u + v > 1f + EdgeSlack) return false;
         t = Vector3.Dot(e2, q) * inv;
         return t >= 0f && t <= best;
+    }
+
+    /// <summary>Two-sided ray test of a packet of up to four triangles (nine lane vectors: v0 x y z,
+    /// e1 x y z, e2 x y z; empty lanes have no area). Gives the nearest lane within [0, best]. The tests
+    /// run on the determinant-scaled values, so only a hit pays for a division.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayPacket(ref Vector128<float> q, in RayLanes r, float best, out float t, out int lane)
+    {
+        Vector128<float> e2x = Unsafe.Add(ref q, 6), e2y = Unsafe.Add(ref q, 7), e2z = Unsafe.Add(ref q, 8);
+        Vector128<float> e1x = Unsafe.Add(ref q, 3), e1y = Unsafe.Add(ref q, 4), e1z = Unsafe.Add(ref q, 5);
+        var px = r.dy * e2z - r.dz * e2y;
+        var py = r.dz * e2x - r.dx * e2z;
+        var pz = r.dx * e2y - r.dy * e2x;
+        var det = e1x * px + e1y * py + e1z * pz;
+        var sign = det & Vector128.Create(-0f);
+        var adet = det ^ sign;
+        var sx = r.ox - q; var sy = r.oy - Unsafe.Add(ref q, 1); var sz = r.oz - Unsafe.Add(ref q, 2);
+        var u = (sx * px + sy * py + sz * pz) ^ sign;
+        var qx = sy * e1z - sz * e1y;
+        var qy = sz * e1x - sx * e1z;
+        var qz = sx * e1y - sy * e1x;
+        var v = (r.dx * qx + r.dy * qy + r.dz * qz) ^ sign;
+        var tt = (e2x * qx + e2y * qy + e2z * qz) ^ sign;
+        var lo = -Vector128.Create(EdgeSlack) * adet;
+        var hi = Vector128.Create(1f + EdgeSlack) * adet;
+        var ok = Vector128.GreaterThan(adet, Vector128<float>.Zero)
+            & Vector128.GreaterThanOrEqual(u, lo) & Vector128.LessThanOrEqual(u, hi)
+            & Vector128.GreaterThanOrEqual(v, lo) & Vector128.LessThanOrEqual(u + v, hi)
+            & Vector128.GreaterThanOrEqual(tt, Vector128<float>.Zero);
+        uint bits = ok.ExtractMostSignificantBits();
+        t = best; lane = -1;
+        if (bits == 0) return false;
+        var dist = tt / adet;
+        float d0 = dist.GetElement(0), d1 = dist.GetElement(1), d2 = dist.GetElement(2), d3 = dist.GetElement(3);
+        if ((bits & 1) != 0 && d0 <= t) { t = d0; lane = 0; }
+        if ((bits & 2) != 0 && d1 <= t) { t = d1; lane = 1; }
+        if ((bits & 4) != 0 && d2 <= t) { t = d2; lane = 2; }
+        if ((bits & 8) != 0 && d3 <= t) { t = d3; lane = 3; }
+        return lane >= 0;
     }
 
     /// <summary>Ray against a solid sphere; a ray starting inside does not hit it.</summary>
@@ -172,18 +212,28 @@ internal static class Geometry
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayBounds(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float best, out float enter)
     {
-        Vector3 t1 = (min - o) * inv;
-        Vector3 t2 = (max - o) * inv;
-        Vector3 lo = Vector3.Min(t1, t2);
-        Vector3 hi = Vector3.Max(t1, t2);
-        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, best));
-        return enter <= exit;
+        Vector128<float> ov = o.AsVector128Unsafe(), iv = inv.AsVector128Unsafe();
+        Vector128<float> t1 = (min.AsVector128Unsafe() - ov) * iv;
+        Vector128<float> t2 = (max.AsVector128Unsafe() - ov) * iv;
+        Vector128<float> lo = Vector128.MinNative(t1, t2);
+        Vector128<float> hi = Vector128.MaxNative(t1, t2);
+        // the fourth lane is undefined: only x, y and z are read
+        float e = lo.GetElement(0), x = hi.GetElement(0);
+        float ly = lo.GetElement(1), hy = hi.GetElement(1), lz = lo.GetElement(2), hz = hi.GetElement(2);
+        e = e > ly ? e : ly; e = e > lz ? e : lz; e = e > 0f ? e : 0f;
+        x = x < hy ? x : hy; x = x < hz ? x : hz; x = x < best ? x : best;
+        enter = e;
+        return e <= x;
     }
 
     /// <summary>Reciprocal of a direction with zero components replaced by a huge finite value, so the slab
     /// test never multiplies zero by infinity.</summary>
-    public static Vector3 SafeInverse(Vector3 d) => new Vector3(SafeInv(d.X), SafeInv(d.Y), SafeInv(d.Z));
+    public static Vector3 SafeInverse(Vector3 d)
+    {
+        Vector128<float> v = d.AsVector128Unsafe();
+        Vector128<float> tiny = Vector128.LessThan(Vector128.Abs(v), Vector128.Create(1e-20f));
+        Vector128<float> huge = Vector128.ConditionalSelect(Vector128.LessThan(v, Vector128<float>.Zero), Vector128.Create(-1e30f), Vector128.Create(1e30f));
+        return Vector128.ConditionalSelect(tiny, huge, Vector128<float>.One / v).AsVector3();
+    }
 
-    static float SafeInv(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e30f : 1e30f) : 1f / v;
 }

@@ -1,6 +1,18 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace TubeRacer.Platform.Physics;
+
+/// <summary>A ray's origin and unit direction broadcast to four lanes.</summary>
+internal readonly struct RayLanes
+{
+    public readonly Vector128<float> ox, oy, oz, dx, dy, dz;
+    public RayLanes(Vector3 o, Vector3 d)
+    {
+        ox = Vector128.Create(o.X); oy = Vector128.Create(o.Y); oz = Vector128.Create(o.Z);
+        dx = Vector128.Create(d.X); dy = Vector128.Create(d.Y); dz = Vector128.Create(d.Z);
+    }
+}
 
 /// <summary>World-space triangle: first corner and the two edges leaving it.</summary>
 internal struct WorldTriangle
@@ -24,6 +36,58 @@ internal sealed class MeshTopology
     public int[] sourceTriangle = Array.Empty<int>();
     public BvhNode[] nodes = Array.Empty<BvhNode>();
     public int nodeCount;
+    /// <summary>Subtrees of at most <see cref="ChunkTriangles"/> triangles covering the whole tree. The
+    /// static tree holds these rather than whole meshes: a long or curved part has a loose box, its
+    /// chunks have tight ones.</summary>
+    public int[] chunkRoots = Array.Empty<int>();
+    public const int ChunkTriangles = LeafTriangles;
+    /// <summary>Leaves are numbered in depth-first order as packets of up to four triangles, so each
+    /// chunk's packets are consecutive: chunk c covers packets [chunkFirstPacket[c], chunkFirstPacket[c + 1]).</summary>
+    public int[] chunkFirstPacket = Array.Empty<int>();
+    public int[] packetOfNode = Array.Empty<int>();
+    public int[] packetFirstTriangle = Array.Empty<int>();
+    public int packetCount;
+
+    void FindChunks()
+    {
+        chunkRoots = Array.Empty<int>();
+        chunkFirstPacket = new int[1];
+        packetOfNode = new int[nodeCount];
+        packetFirstTriangle = Array.Empty<int>();
+        packetCount = 0;
+        if (triangleCount == 0) return;
+        var below = new int[nodeCount];
+        for (int i = nodeCount - 1; i >= 0; i--)
+            below[i] = nodes[i].count > 0 ? nodes[i].count : below[nodes[i].start] + below[nodes[i].start + 1];
+        var roots = new List<int>();
+        var firsts = new List<int>();
+        var leafFirst = new List<int>();
+        var stack = new Stack<int>();
+        var inner = new Stack<int>();
+        stack.Push(0);
+        while (stack.Count > 0)
+        {
+            int i = stack.Pop();
+            if (nodes[i].count == 0 && below[i] > ChunkTriangles) { stack.Push(nodes[i].start + 1); stack.Push(nodes[i].start); continue; }
+            roots.Add(i);
+            firsts.Add(leafFirst.Count);
+            inner.Push(i);
+            while (inner.Count > 0)
+            {
+                int j = inner.Pop();
+                packetOfNode[j] = -1;
+                if (nodes[j].count > 0) { packetOfNode[j] = leafFirst.Count; leafFirst.Add(nodes[j].start); }
+                else { inner.Push(nodes[j].start + 1); inner.Push(nodes[j].start); }
+            }
+        }
+        // nodes above the chunks have no packet
+        for (int i = 0; i < nodeCount; i++) if (nodes[i].count == 0) packetOfNode[i] = -1;
+        firsts.Add(leafFirst.Count);
+        chunkRoots = roots.ToArray();
+        chunkFirstPacket = firsts.ToArray();
+        packetFirstTriangle = leafFirst.ToArray();
+        packetCount = leafFirst.Count;
+    }
 
     public static MeshTopology For(Mesh mesh)
     {
@@ -70,6 +134,7 @@ internal sealed class MeshTopology
             sourceTriangle[k] = i;
             corners[3 * k] = tris[3 * i]; corners[3 * k + 1] = tris[3 * i + 1]; corners[3 * k + 2] = tris[3 * i + 2];
         }
+        FindChunks();
     }
 }
 
@@ -77,6 +142,7 @@ internal sealed class MeshTopology
 /// sides (the game casts from inside the tube onto its parts and from above onto floors). Overlaps
 /// test the surface, not an enclosed volume. The world-space triangles and their tree follow the
 /// transform and are recomputed only when it moved or the mesh changed.</summary>
+[SkipLocalsInit]
 public sealed class MeshCollider : Collider
 {
     Mesh _sharedMesh;
@@ -89,6 +155,10 @@ public sealed class MeshCollider : Collider
     internal Vector3 exactMin, exactMax;
     // kept with the triangles it describes, so a rebuilt shared topology cannot mismatch them
     int[] sourceTriangle = Array.Empty<int>();
+    internal int[] chunkRoots = Array.Empty<int>();
+    int[] chunkFirstPacket = Array.Empty<int>(), packetOfNode = Array.Empty<int>(), packetFirstTriangle = Array.Empty<int>();
+    // per packet of up to four triangles, nine lane vectors: v0 x y z, e1 x y z, e2 x y z
+    Vector128<float>[] packets = Array.Empty<Vector128<float>>();
     Vector3[] worldVertices = Array.Empty<Vector3>();
 
     public MeshCollider() : base(ShapeKind.Mesh) { }
@@ -98,7 +168,8 @@ public sealed class MeshCollider : Collider
     internal override void ResetCaches()
     {
         topology = null; triangles = Array.Empty<WorldTriangle>(); nodes = Array.Empty<BvhNode>();
-        worldVertices = Array.Empty<Vector3>(); triangleCount = 0;
+        worldVertices = Array.Empty<Vector3>(); triangleCount = 0; chunkRoots = Array.Empty<int>();
+        packets = Array.Empty<Vector128<float>>();
     }
 
     internal override void RefreshPose()
@@ -106,7 +177,7 @@ public sealed class MeshCollider : Collider
         var t = transform;
         if (_sharedMesh == null)
         {
-            topology = null; triangleCount = 0;
+            topology = null; triangleCount = 0; chunkRoots = Array.Empty<int>();
             worldMin = worldMax = exactMin = exactMax = t.position;
             return;
         }
@@ -127,6 +198,11 @@ public sealed class MeshCollider : Collider
         }
         triangleCount = n;
         sourceTriangle = topology.sourceTriangle;
+        chunkRoots = topology.chunkRoots;
+        chunkFirstPacket = topology.chunkFirstPacket;
+        packetOfNode = topology.packetOfNode;
+        packetFirstTriangle = topology.packetFirstTriangle;
+        FillPackets(topology.nodes, topology.packetCount);
 
         // same tree shape as the mesh's, bounds refitted in world space (children after parents)
         exactMin = new Vector3(float.MaxValue); exactMax = new Vector3(float.MinValue);
@@ -171,11 +247,56 @@ public sealed class MeshCollider : Collider
         else { worldMin = nodes[0].min; worldMax = nodes[0].max; }
     }
 
-    internal override bool RaycastWorld(Vector3 o, Vector3 d, ref float best, ref Vector3 normal, ref int triangle) =>
-        RaycastMesh(o, d, Geometry.SafeInverse(d), ref best, ref normal, ref triangle);
+    void FillPackets(BvhNode[] topoNodes, int count)
+    {
+        if (packets.Length < count * 9) packets = new Vector128<float>[count * 9];
+        Span<float> lane = stackalloc float[36];
+        for (int i = 0; i < packetOfNode.Length; i++)
+        {
+            int p = packetOfNode[i];
+            if (p < 0) continue;
+            lane.Clear();
+            int first = topoNodes[i].start, n = topoNodes[i].count;
+            for (int k = 0; k < n; k++)
+            {
+                ref WorldTriangle w = ref triangles[first + k];
+                lane[k] = w.v0.X; lane[4 + k] = w.v0.Y; lane[8 + k] = w.v0.Z;
+                lane[12 + k] = w.e1.X; lane[16 + k] = w.e1.Y; lane[20 + k] = w.e1.Z;
+                lane[24 + k] = w.e2.X; lane[28 + k] = w.e2.Y; lane[32 + k] = w.e2.Z;
+            }
+            for (int j = 0; j < 9; j++) packets[p * 9 + j] = Vector128.Create(lane[4 * j], lane[4 * j + 1], lane[4 * j + 2], lane[4 * j + 3]);
+        }
+    }
 
-    /// <summary>Nearest triangle along the ray through the tree, nearer child first.</summary>
-    internal bool RaycastMesh(Vector3 o, Vector3 d, Vector3 inv, ref float best, ref Vector3 normal, ref int triangle)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool RayPacket(int p, in RayLanes r, ref float best, ref int hitTriangle)
+    {
+        if (!Geometry.RayPacket(ref packets[p * 9], r, best, out float t, out int lane)) return false;
+        best = t;
+        hitTriangle = packetFirstTriangle[p] + lane;
+        return true;
+    }
+
+    /// <summary>Copies packet p (lane vectors) into a flat array, for the static tree's own copy.</summary>
+    internal void CopyPacket(int p, Vector128<float>[] into, int at) => Array.Copy(packets, p * 9, into, at, 9);
+
+    internal int PacketFirstTriangle(int p) => packetFirstTriangle[p];
+    internal int ChunkPacket(int chunk) => chunkFirstPacket[chunk];
+
+    /// <summary>Normal (facing the ray) and mesh triangle index of a hit triangle in tree order.</summary>
+    internal void SetHit(int hit, Vector3 d, ref Vector3 normal, ref int triangle)
+    {
+        ref WorldTriangle h = ref triangles[hit];
+        Vector3 n = Mathf.Normalize(Vector3.Cross(h.e1, h.e2));
+        normal = Vector3.Dot(n, d) > 0f ? -n : n;
+        triangle = sourceTriangle[hit];
+    }
+
+    internal override bool RaycastWorld(Vector3 o, Vector3 d, ref float best, ref Vector3 normal, ref int triangle) =>
+        RaycastMesh(o, d, Geometry.SafeInverse(d), 0, ref best, ref normal, ref triangle);
+
+    /// <summary>Nearest triangle along the ray through the subtree at root, nearer child first.</summary>
+    internal bool RaycastMesh(Vector3 o, Vector3 d, Vector3 inv, int root, ref float best, ref Vector3 normal, ref int triangle)
     {
         if (triangleCount == 0) return false;
         Span<int> stack = stackalloc int[Bvh.StackSize];
@@ -183,21 +304,13 @@ public sealed class MeshCollider : Collider
         int hitTri = -1;
         float bestT = best;
         BvhNode[] nodes = this.nodes;
-        WorldTriangle[] tris = triangles;
-        if (!Geometry.RayBounds(o, inv, nodes[0].min, nodes[0].max, bestT, out _)) return false;
-        int current = 0;
+        var lanes = new RayLanes(o, d);
+        if (!Geometry.RayBounds(o, inv, nodes[root].min, nodes[root].max, bestT, out _)) return false;
+        int current = root;
         while (true)
         {
             ref BvhNode node = ref nodes[current];
-            if (node.count > 0)
-            {
-                int end = node.start + node.count;
-                for (int k = node.start; k < end; k++)
-                {
-                    ref WorldTriangle w = ref tris[k];
-                    if (Geometry.RayTriangle(o, d, w.v0, w.e1, w.e2, bestT, out float t)) { bestT = t; hitTri = k; }
-                }
-            }
+            if (node.count > 0) RayPacket(packetOfNode[current], lanes, ref bestT, ref hitTri);
             else
             {
                 int l = node.start;
@@ -217,20 +330,19 @@ public sealed class MeshCollider : Collider
         }
         if (hitTri < 0) return false;
         best = bestT;
-        ref WorldTriangle h = ref tris[hitTri];
-        Vector3 n = Mathf.Normalize(Vector3.Cross(h.e1, h.e2));
-        normal = Vector3.Dot(n, d) > 0f ? -n : n;
-        triangle = sourceTriangle[hitTri];
+        SetHit(hitTri, d, ref normal, ref triangle);
         return true;
     }
 
-    internal override bool OverlapsSphere(Vector3 c, float r)
+    internal override bool OverlapsSphere(Vector3 c, float r) => OverlapsSphere(c, r, 0);
+
+    internal bool OverlapsSphere(Vector3 c, float r, int root)
     {
         if (triangleCount == 0) return false;
         float rr = r * r;
         Span<int> stack = stackalloc int[Bvh.StackSize];
         int sp = 0;
-        stack[sp++] = 0;
+        stack[sp++] = root;
         BvhNode[] nodes = this.nodes;
         while (sp > 0)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace TubeRacer.Platform.Physics;
 
@@ -79,8 +80,12 @@ public static class Physics
 
 /// <summary>The query loops over the static tree and the moving list. Shapes are dispatched by kind
 /// to sealed types, so the inner loops make no virtual calls.</summary>
+[SkipLocalsInit]
 internal static class Query
 {
+    static int overlapStamp;
+
+
     internal static bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
     {
         dir = default;
@@ -109,7 +114,7 @@ internal static class Query
         {
             case ShapeKind.Mesh:
                 var m = Unsafe.As<MeshCollider>(c);
-                return PhysicsWorld.bruteForce ? m.RaycastLinear(o, d, ref best, ref n, ref tri) : m.RaycastMesh(o, d, inv, ref best, ref n, ref tri);
+                return PhysicsWorld.bruteForce ? m.RaycastLinear(o, d, ref best, ref n, ref tri) : m.RaycastMesh(o, d, inv, 0, ref best, ref n, ref tri);
             case ShapeKind.Sphere: return Unsafe.As<SphereCollider>(c).RaycastWorld(o, d, ref best, ref n, ref tri);
             case ShapeKind.Box: return Unsafe.As<BoxCollider>(c).RaycastWorld(o, d, ref best, ref n, ref tri);
             default: return Unsafe.As<CapsuleCollider>(c).RaycastWorld(o, d, ref best, ref n, ref tri);
@@ -155,41 +160,8 @@ internal static class Query
         {
             if (PhysicsWorld.treeItemCount > 0)
             {
-                BvhNode[] nodes = PhysicsWorld.treeNodes;
-                uint[] layers = PhysicsWorld.treeLayers;
-                Collider[] items = PhysicsWorld.treeItems;
-                Span<int> stack = stackalloc int[Bvh.StackSize];
-                int sp = 0, current = 0;
-                if ((layers[0] & mask) == 0 || !Geometry.RayBounds(o, inv, nodes[0].min, nodes[0].max, best, out _)) current = -1;
-                while (current >= 0)
-                {
-                    ref BvhNode node = ref nodes[current];
-                    if (node.count > 0)
-                    {
-                        int end = node.start + node.count;
-                        for (int k = node.start; k < end; k++)
-                        {
-                            var c = items[k];
-                            if (c.inTree && Accept(c, mask, triggers, skipBodies, ignore) && RayShape(c, o, d, inv, ref best, ref normal, ref tri)) found = c;
-                        }
-                    }
-                    else
-                    {
-                        int l = node.start;
-                        float tl = 0f, tr = 0f;
-                        bool hl = (layers[l] & mask) != 0 && Geometry.RayBounds(o, inv, nodes[l].min, nodes[l].max, best, out tl);
-                        bool hr = (layers[l + 1] & mask) != 0 && Geometry.RayBounds(o, inv, nodes[l + 1].min, nodes[l + 1].max, best, out tr);
-                        if (hl && hr)
-                        {
-                            if (tl <= tr) { current = l; stack[sp++] = l + 1; }
-                            else { current = l + 1; stack[sp++] = l; }
-                            continue;
-                        }
-                        if (hl) { current = l; continue; }
-                        if (hr) { current = l + 1; continue; }
-                    }
-                    current = sp == 0 ? -1 : stack[--sp];
-                }
+                var t = RayTree(o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri);
+                if (t is not null) found = t;
             }
             int mc = PhysicsWorld.movingCount;
             if (mc > 0)
@@ -208,6 +180,144 @@ internal static class Query
         if (found is null) return false;
         hit = new RaycastHit { point = o + d * best, normal = normal, distance = best, collider = found, triangleIndex = tri };
         return true;
+    }
+
+    /// <summary>Nearest hit in the static tree: four child boxes per step, nearer children first, and a
+    /// child is skipped once the best hit so far is nearer than its box.</summary>
+    static Collider RayTree(Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
+        ref float best, ref Vector3 normal, ref int tri)
+    {
+        Bvh4Node[] nodes = PhysicsWorld.treeNodes;
+        Collider[] items = PhysicsWorld.treeItems;
+        int[] roots = PhysicsWorld.treeRoots;
+        Span<int> stackNode = stackalloc int[Bvh.StackSize];
+        Span<float> stackT = stackalloc float[Bvh.StackSize];
+        var ox = Vector128.Create(o.X); var oy = Vector128.Create(o.Y); var oz = Vector128.Create(o.Z);
+        var ix = Vector128.Create(inv.X); var iy = Vector128.Create(inv.Y); var iz = Vector128.Create(inv.Z);
+        var maskV = Vector128.Create(mask);
+        var lanes = new RayLanes(o, d);
+        uint[] itemLayer = PhysicsWorld.treeItemLayer;
+        int[] itemTriangle = PhysicsWorld.treeItemTriangle;
+        Vector128<float>[] packets = PhysicsWorld.treePackets;
+        Collider found = null;
+        int meshTriangle = -1;
+        int sp = 0;
+        stackNode[0] = 0; stackT[0] = 0f; sp = 1;
+        while (sp > 0)
+        {
+            sp--;
+            if (stackT[sp] > best) continue;
+            int entry = stackNode[sp];
+            if (entry < 0)
+            {
+                // a leaf slot: node index * 4 + slot, negated
+                int slot = ~entry;
+                ref Bvh4Node leafNode = ref nodes[slot >> 2];
+                int first = leafNode.child.GetElement(slot & 3), end = first + leafNode.count.GetElement(slot & 3);
+                for (int k = first; k < end; k++)
+                {
+                    if ((itemLayer[k] & mask) == 0) continue;
+                    int firstTri = itemTriangle[k];
+                    if (firstTri >= 0)
+                    {
+                        // mesh packet: test first, look at the collider only for a nearer hit
+                        if (!Geometry.RayPacket(ref packets[k * 9], lanes, best, out float t, out int lane)) continue;
+                        var mc = items[k];
+                        if (!mc.inTree || !Accept(mc, mask, triggers, skipBodies, ignore)) continue;
+                        best = t; found = mc; meshTriangle = firstTri + lane;
+                        continue;
+                    }
+                    var c = items[k];
+                    if (!c.inTree || !Accept(c, mask, triggers, skipBodies, ignore)) continue;
+                    if (RayShape(c, o, d, inv, ref best, ref normal, ref tri)) { found = c; meshTriangle = -1; }
+                }
+                continue;
+            }
+            ref Bvh4Node n = ref nodes[entry];
+            var t1 = (n.minX - ox) * ix; var t2 = (n.maxX - ox) * ix;
+            var tmin = Vector128.MinNative(t1, t2); var tmax = Vector128.MaxNative(t1, t2);
+            t1 = (n.minY - oy) * iy; t2 = (n.maxY - oy) * iy;
+            tmin = Vector128.MaxNative(tmin, Vector128.MinNative(t1, t2)); tmax = Vector128.MinNative(tmax, Vector128.MaxNative(t1, t2));
+            t1 = (n.minZ - oz) * iz; t2 = (n.maxZ - oz) * iz;
+            tmin = Vector128.MaxNative(tmin, Vector128.MinNative(t1, t2)); tmax = Vector128.MinNative(tmax, Vector128.MaxNative(t1, t2));
+            tmin = Vector128.MaxNative(tmin, Vector128<float>.Zero);
+            tmax = Vector128.MinNative(tmax, Vector128.Create(best));
+            var hit = Vector128.LessThanOrEqual(tmin, tmax).AsInt32()
+                & Vector128.GreaterThanOrEqual(n.count, Vector128<int>.Zero)
+                & ~Vector128.Equals(n.layers & maskV, Vector128<uint>.Zero).AsInt32();
+            uint bits = hit.ExtractMostSignificantBits();
+            if (bits == 0) continue;
+            // push the hit children farthest first, so the nearest comes off the stack next
+            // (lanes are read with constant indices: a variable lane index goes through memory)
+            int base4 = ~(entry * 4), start = sp;
+            if ((bits & 1) != 0) Push(stackNode, stackT, ref sp, start, tmin.GetElement(0), n.count.GetElement(0) > 0 ? base4 : n.child.GetElement(0));
+            if ((bits & 2) != 0) Push(stackNode, stackT, ref sp, start, tmin.GetElement(1), n.count.GetElement(1) > 0 ? base4 - 1 : n.child.GetElement(1));
+            if ((bits & 4) != 0) Push(stackNode, stackT, ref sp, start, tmin.GetElement(2), n.count.GetElement(2) > 0 ? base4 - 2 : n.child.GetElement(2));
+            if ((bits & 8) != 0) Push(stackNode, stackT, ref sp, start, tmin.GetElement(3), n.count.GetElement(3) > 0 ? base4 - 3 : n.child.GetElement(3));
+        }
+        if (meshTriangle >= 0) Unsafe.As<MeshCollider>(found).SetHit(meshTriangle, d, ref normal, ref tri);
+        return found;
+    }
+
+    /// <summary>Inserts into the top of the stack, keeping entries from 'first' on sorted farthest first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Push(Span<int> nodes, Span<float> ts, ref int sp, int first, float t, int entry)
+    {
+        int j = sp++;
+        while (j > first && ts[j - 1] < t) { ts[j] = ts[j - 1]; nodes[j] = nodes[j - 1]; j--; }
+        ts[j] = t; nodes[j] = entry;
+    }
+
+    static int OverlapTree(Vector3 center, float r, Collider[] results, uint mask, bool triggers, bool skipBodies, int cap, int stamp)
+    {
+        Bvh4Node[] nodes = PhysicsWorld.treeNodes;
+        Collider[] items = PhysicsWorld.treeItems;
+        int[] roots = PhysicsWorld.treeRoots;
+        Span<int> stack = stackalloc int[Bvh.StackSize];
+        var cx = Vector128.Create(center.X); var cy = Vector128.Create(center.Y); var cz = Vector128.Create(center.Z);
+        var rr = Vector128.Create(r * r);
+        var maskV = Vector128.Create(mask);
+        int count = 0, sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int entry = stack[--sp];
+            if (entry < 0)
+            {
+                int slot = ~entry;
+                ref Bvh4Node leafNode = ref nodes[slot >> 2];
+                int first = leafNode.child.GetElement(slot & 3), end = first + leafNode.count.GetElement(slot & 3);
+                for (int k = first; k < end; k++)
+                {
+                    var c = items[k];
+                    // a mesh has several chunks in the tree: report it once
+                    if (!c.inTree || c.queryStamp == stamp || !Accept(c, mask, triggers, skipBodies, null)) continue;
+                    bool touches = c.kind == ShapeKind.Mesh
+                        ? Unsafe.As<MeshCollider>(c).OverlapsSphere(center, r, Unsafe.As<MeshCollider>(c).chunkRoots[roots[k]])
+                        : SphereShape(c, center, r);
+                    if (!touches) continue;
+                    c.queryStamp = stamp;
+                    if (results != null) results[count] = c;
+                    if (++count == cap) return count;
+                }
+                continue;
+            }
+            ref Bvh4Node n = ref nodes[entry];
+            var dx = Vector128.MaxNative(Vector128.MaxNative(n.minX - cx, cx - n.maxX), Vector128<float>.Zero);
+            var dy = Vector128.MaxNative(Vector128.MaxNative(n.minY - cy, cy - n.maxY), Vector128<float>.Zero);
+            var dz = Vector128.MaxNative(Vector128.MaxNative(n.minZ - cz, cz - n.maxZ), Vector128<float>.Zero);
+            var hit = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, rr).AsInt32()
+                & Vector128.GreaterThanOrEqual(n.count, Vector128<int>.Zero)
+                & ~Vector128.Equals(n.layers & maskV, Vector128<uint>.Zero).AsInt32();
+            uint bits = hit.ExtractMostSignificantBits();
+            while (bits != 0)
+            {
+                int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                stack[sp++] = n.count.GetElement(i) > 0 ? ~(entry * 4 + i) : n.child.GetElement(i);
+            }
+        }
+        return count;
     }
 
     /// <summary>Every accepted collider on the ray, each with its nearest hit.</summary>
@@ -238,6 +348,7 @@ internal static class Query
         PhysicsWorld.Sync();
         int cap = results == null ? 1 : results.Length;
         int count = 0;
+        int stamp = ++overlapStamp;
         if (PhysicsWorld.bruteForce)
         {
             var all = PhysicsWorld.registered;
@@ -252,27 +363,8 @@ internal static class Query
         }
         if (PhysicsWorld.treeItemCount > 0)
         {
-            BvhNode[] nodes = PhysicsWorld.treeNodes;
-            uint[] layers = PhysicsWorld.treeLayers;
-            Collider[] items = PhysicsWorld.treeItems;
-            Span<int> stack = stackalloc int[Bvh.StackSize];
-            int sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
-            {
-                int ni = stack[--sp];
-                if ((layers[ni] & mask) == 0) continue;
-                ref BvhNode node = ref nodes[ni];
-                if (!Geometry.SphereTouchesBox(center, r, node.min, node.max)) continue;
-                if (node.count == 0) { stack[sp++] = node.start + 1; stack[sp++] = node.start; continue; }
-                for (int k = node.start; k < node.start + node.count; k++)
-                {
-                    var c = items[k];
-                    if (!c.inTree || !Accept(c, mask, triggers, skipBodies, null) || !SphereShape(c, center, r)) continue;
-                    if (results != null) results[count] = c;
-                    if (++count == cap) return count;
-                }
-            }
+            count = OverlapTree(center, r, results, mask, triggers, skipBodies, cap, stamp);
+            if (count == cap) return count;
         }
         int mc = PhysicsWorld.movingCount;
         Collider[] mv = PhysicsWorld.moving;

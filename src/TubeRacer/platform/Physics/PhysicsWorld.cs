@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace TubeRacer.Platform.Physics;
 
@@ -15,7 +16,7 @@ internal static class PhysicsWorld
     /// <summary>A moving list this long is folded into the tree at once (at most once a frame), so a
     /// track assembled in one frame does not leave thousands of colliders to test one by one.</summary>
     public const int LargeMovingList = 128;
-    const int TreeLeafSize = 2;
+    const int TreeLeafSize = 4;
 
     internal static readonly List<Collider> registered = new List<Collider>(256);
     internal static readonly List<Rigidbody> bodies = new List<Rigidbody>();
@@ -28,14 +29,22 @@ internal static class PhysicsWorld
     internal static uint[] movingLayer = new uint[32];
     internal static int movingCount;
 
-    // the static tree: leaves point into treeItems; treeLayers is the union of layer bits below each node
-    internal static BvhNode[] treeNodes = new BvhNode[1];
-    internal static uint[] treeLayers = new uint[1];
+    // the static tree, four children a node (each with the union of the layer bits below it); its leaves
+    // point into treeItems: a shape, or one packet of up to four triangles of a mesh (its number in treeRoots)
+    internal static Bvh4Node[] treeNodes = new Bvh4Node[1];
+    static BvhNode[] binaryNodes = new BvhNode[1];
     internal static Collider[] treeItems = Array.Empty<Collider>();
+    internal static int[] treeRoots = Array.Empty<int>();
+    // per item, side by side for the query loop: layer bit, and for a mesh packet its first triangle
+    // (-1 for other shapes) and its four triangles' lane vectors (nine per item) copied in tree order
+    internal static uint[] treeItemLayer = Array.Empty<uint>();
+    internal static int[] treeItemTriangle = Array.Empty<int>();
+    internal static Vector128<float>[] treePackets = Array.Empty<Vector128<float>>();
     internal static int treeItemCount, treeNodeCount;
     static int[] treeOrder;
     static Vector3[] buildMin = Array.Empty<Vector3>(), buildMax = Array.Empty<Vector3>();
     static Collider[] buildList = Array.Empty<Collider>();
+    static int[] buildRoot = Array.Empty<int>();
     static readonly BvhBuilder builder = new BvhBuilder();
 
     static int frame = int.MinValue;
@@ -150,6 +159,7 @@ internal static class PhysicsWorld
         seenLayerChanges = GameObject.layerChanges;
         for (int i = 0; i < registered.Count; i++) registered[i].RefreshLayer();
         for (int i = 0; i < movingCount; i++) movingLayer[i] = moving[i].layerBit;
+        for (int i = 0; i < treeItemCount; i++) treeItemLayer[i] = treeItems[i].layerBit;
         RefitTreeLayers();
     }
 
@@ -160,11 +170,6 @@ internal static class PhysicsWorld
         lastRebuildFrame = frame;
         rebuildCount++;
         int n = 0;
-        if (buildList.Length < registered.Count)
-        {
-            int cap = Math.Max(64, registered.Count * 2);
-            buildList = new Collider[cap]; buildMin = new Vector3[cap]; buildMax = new Vector3[cap];
-        }
         for (int i = 0; i < movingCount; i++) moving[i].dynamicIndex = -1;
         movingCount = 0;
         for (int i = 0; i < registered.Count; i++)
@@ -173,31 +178,76 @@ internal static class PhysicsWorld
             bool still = c.body is null && (force || c.inTree || frame - c.lastMoveFrame >= SettleFrames);
             c.inTree = still;
             if (!still) { AddMoving(c); continue; }
-            buildList[n] = c; buildMin[n] = c.worldMin; buildMax[n] = c.worldMax; n++;
+            if (c.kind == ShapeKind.Mesh)
+            {
+                var mc = Unsafe.As<MeshCollider>(c);
+                int[] roots = mc.chunkRoots;
+                for (int k = 0; k < roots.Length; k++) AddBuildItem(ref n, c, mc.ChunkPacket(k), mc.nodes[roots[k]].min, mc.nodes[roots[k]].max);
+            }
+            else AddBuildItem(ref n, c, -1, c.worldMin, c.worldMax);
         }
-        treeNodeCount = builder.Build(buildMin, buildMax, n, TreeLeafSize, ref treeOrder, ref treeNodes);
-        if (treeItems.Length < n) treeItems = new Collider[Math.Max(n, 64)];
-        for (int i = 0; i < n; i++) treeItems[i] = buildList[treeOrder[i]];
+        builder.Build(buildMin, buildMax, n, TreeLeafSize, ref treeOrder, ref binaryNodes);
+        treeNodeCount = n > 0 ? Bvh4Builder.Collapse(binaryNodes, ref treeNodes) : 0;
+        if (treeItems.Length < n)
+        {
+            int cap = Math.Max(n, 64);
+            treeItems = new Collider[cap]; treeRoots = new int[cap]; treeItemLayer = new uint[cap]; treeItemTriangle = new int[cap];
+            treePackets = new Vector128<float>[cap * 9];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int b = treeOrder[i];
+            var c = buildList[b];
+            treeItems[i] = c; treeRoots[i] = buildRoot[b]; treeItemLayer[i] = c.layerBit;
+            if (c.kind == ShapeKind.Mesh)
+            {
+                var mc = Unsafe.As<MeshCollider>(c);
+                treeItemTriangle[i] = mc.PacketFirstTriangle(buildRoot[b]);
+                mc.CopyPacket(buildRoot[b], treePackets, i * 9);
+            }
+            else treeItemTriangle[i] = -1;
+        }
         for (int i = n; i < treeItems.Length && treeItems[i] != null; i++) treeItems[i] = null;
         for (int i = 0; i < n; i++) buildList[i] = null;
         treeItemCount = n;
-        if (treeLayers.Length < treeNodeCount) treeLayers = new uint[treeNodes.Length];
         RefitTreeLayers();
+    }
+
+    static void AddBuildItem(ref int n, Collider c, int root, Vector3 min, Vector3 max)
+    {
+        if (n == buildList.Length)
+        {
+            int cap = Math.Max(256, n * 2);
+            Array.Resize(ref buildList, cap); Array.Resize(ref buildRoot, cap);
+            Array.Resize(ref buildMin, cap); Array.Resize(ref buildMax, cap);
+        }
+        buildList[n] = c; buildRoot[n] = root; buildMin[n] = min; buildMax[n] = max;
+        n++;
     }
 
     static void RefitTreeLayers()
     {
+        Span<uint> bits = stackalloc uint[4];
         for (int i = treeNodeCount - 1; i >= 0; i--)
         {
-            ref BvhNode node = ref treeNodes[i];
-            uint bits = 0;
-            if (node.count > 0)
+            ref Bvh4Node node = ref treeNodes[i];
+            for (int s = 0; s < 4; s++)
             {
-                for (int k = node.start; k < node.start + node.count; k++)
-                    if (treeItems[k].inTree) bits |= treeItems[k].layerBit;
+                int cnt = node.count.GetElement(s), first = node.child.GetElement(s);
+                uint b = 0;
+                if (cnt > 0)
+                {
+                    for (int k = first; k < first + cnt; k++)
+                        if (treeItems[k].inTree) b |= treeItems[k].layerBit;
+                }
+                else if (cnt == 0)
+                {
+                    var l = treeNodes[first].layers;
+                    b = l.GetElement(0) | l.GetElement(1) | l.GetElement(2) | l.GetElement(3);
+                }
+                bits[s] = b;
             }
-            else if (treeItemCount > 0) bits = treeLayers[node.start] | treeLayers[node.start + 1];
-            treeLayers[i] = bits;
+            node.layers = Vector128.Create(bits[0], bits[1], bits[2], bits[3]);
         }
     }
 

@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using TubeRacer.Content;
+using TubeRacer.Platform.Physics;
+using TubeRacer.Shell;
+using PhysicsApi = TubeRacer.Platform.Physics.Physics;
+
+namespace TubeRacer.Bench;
+
+/// <summary>Ray and overlap queries against a track of real segment models (16 ring parts each, mesh
+/// colliders on the Track layer) with blocks, obstacles, coins, speed areas and 21 moving riders.</summary>
+public static class PhysicsBench
+{
+    const int Segments = 240;
+    const int Riders = 21;
+    const float ProbeHeight = 0.3f;
+
+    struct Probe { public Vector3 position, forward, up; }
+
+    sealed class Track
+    {
+        public readonly List<Transform> roots = new List<Transform>();
+        public readonly List<SegmentShape> shapes = new List<SegmentShape>();
+        public readonly List<Collider> riders = new List<Collider>();
+        public int parts, triangles;
+    }
+
+    [Benchmark("physics", "rays per second against a track of 240 segments x 16 parts, and one rider's sensing pass")]
+    static void Run()
+    {
+        using var host = new GameHost();
+        var sw = Stopwatch.StartNew();
+        var track = BuildTrack(new System.Random(5));
+        double buildMs = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        PhysicsApi.SyncTransforms(); // world triangles of every part, one tree rebuild
+        double syncMs = sw.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 5; i++) PhysicsWorld.RebuildNow(); // warm
+        sw.Restart();
+        PhysicsWorld.RebuildNow();
+        double rebuildMs = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"scene: {track.roots.Count} segments, {track.parts} part mesh colliders, {track.triangles} triangles, " +
+                          $"{PhysicsWorld.registered.Count} colliders in all ({PhysicsWorld.movingCount} moving)");
+        Console.WriteLine($"models built and placed in {buildMs:F1} ms; first query after assembly (world triangles + tree) {syncMs:F1} ms; tree rebuild alone {rebuildMs:F2} ms");
+
+        var rng = new System.Random(9);
+        var probes = new Probe[4096];
+        for (int i = 0; i < probes.Length; i++) probes[i] = RandomProbe(track, rng);
+
+        RayRate("sensing rays (0.5 long, Track layer, from a rider's probe)", probes, rng, 0.5f, GameLayerMask.Track);
+        RayRate("rays 10 long (Track layer)", probes, rng, 10f, GameLayerMask.Track);
+        RayRate("unbounded rays (every layer)", probes, rng, float.PositiveInfinity, PhysicsApi.AllLayers);
+
+        var buffer = new Collider[1];
+        int k = 0;
+        Program.Measure("sphere overlap r=1 on the SpeedAdjustor layer", 10000, 400000, () =>
+        {
+            ref Probe p = ref probes[k++ & (probes.Length - 1)];
+            PhysicsApi.OverlapSphereNonAlloc(p.position, 1f, buffer, GameLayerMask.SpeedAdjustor, QueryTriggerInteraction.Collide);
+        });
+
+        int rays = 0;
+        k = 0;
+        var p0 = probes[3];
+        Program.Measure("one sensing ray cast again and again (warm caches)", 1000, 2000000, () => PhysicsApi.Raycast(p0.position, -p0.up, out _, 0.5f, GameLayerMask.Track));
+        var pass = Program.Measure("one rider's sensing pass", 2000, 100000, () => { rays = SensingPass(probes[k++ & (probes.Length - 1)]); });
+        Console.WriteLine($"  (a pass = {rays} ray and line casts + 3 sphere overlaps: {pass.nsPerOp / 1000.0:F2} us, " +
+                          $"{rays / (pass.nsPerOp * 1e-9) / 1e6:F2} million casts per second in this pattern)");
+
+        // a frame: the riders move (moving list), then all of them sense
+        int frame = 0;
+        Program.Measure("a frame of 21 riders moving and sensing", 200, 5000, () =>
+        {
+            frame++;
+            for (int r = 0; r < track.riders.Count; r++)
+            {
+                ref Probe p = ref probes[(frame * 7 + r * 131) & (probes.Length - 1)];
+                track.riders[r].transform.position = p.position;
+            }
+            for (int r = 0; r < track.riders.Count; r++) SensingPass(probes[(frame * 7 + r * 131) & (probes.Length - 1)]);
+        });
+    }
+
+    static void RayRate(string label, Probe[] probes, System.Random rng, float length, int mask)
+    {
+        const int N = 1 << 16;
+        var origins = new Vector3[N];
+        var dirs = new Vector3[N];
+        for (int i = 0; i < N; i++)
+        {
+            ref Probe p = ref probes[i & (probes.Length - 1)];
+            origins[i] = p.position;
+            Vector3 d;
+            do d = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1);
+            while (d.LengthSquared() < 0.01f || d.LengthSquared() > 1f);
+            // sensing fans lie mostly across the track
+            dirs[i] = Vector3.Normalize(d - p.forward * (0.8f * Vector3.Dot(d, p.forward)));
+        }
+        int hits = 0;
+        for (int i = 0; i < N; i++) if (PhysicsApi.Raycast(origins[i], dirs[i], out _, length, mask)) hits++;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        int rounds = 0;
+        while (sw.ElapsedMilliseconds < 1500)
+        {
+            for (int i = 0; i < N; i++) PhysicsApi.Raycast(origins[i], dirs[i], out _, length, mask);
+            rounds++;
+        }
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double perSecond = (double)rounds * N / sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"{label}: {perSecond / 1e6:F2} million rays per second on one core, {hits * 100.0 / N:F0}% hit, {bytes} bytes allocated");
+    }
+
+    /// <summary>The casts one rider makes each frame: the coarse fan (two attempts), the full fine search
+    /// both ways, four obstacle rays, four side-block rays with their visibility lines, three rays beneath,
+    /// two slides of ten rounds, the two drop-out margin rays, and the speed-area, item and rider overlaps.</summary>
+    static int SensingPass(in Probe p)
+    {
+        int casts = 0;
+        Vector3 origin = p.position;
+        float bestDistance = float.MaxValue;
+        Vector3 bestDir = -p.up;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            origin += p.forward * (attempt * 0.1f);
+            for (int j = 0; j < 10; j++)
+            {
+                Vector3 dir = Mathf.Rotate(Mathf.AngleAxis(36f * j, p.forward), p.up);
+                casts++;
+                if (PhysicsApi.Raycast(origin, dir, out var hit, 0.5f, GameLayerMask.Track) && hit.distance < bestDistance)
+                { bestDistance = hit.distance; bestDir = dir; }
+            }
+        }
+        for (int j = 1; j < 36; j++)
+        {
+            casts += 2;
+            PhysicsApi.Raycast(origin, Mathf.Rotate(Mathf.AngleAxis(-j, p.forward), bestDir), out _, 0.5f, GameLayerMask.Track);
+            PhysicsApi.Raycast(origin, Mathf.Rotate(Mathf.AngleAxis(j, p.forward), bestDir), out _, 0.5f, GameLayerMask.Track);
+        }
+        Vector3 side = Vector3.Cross(p.forward, p.up);
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 o = p.position + side * (0.35f - 0.7f / 3f * i);
+            casts += 2;
+            PhysicsApi.Raycast(o, p.forward, out _, 0.8f, GameLayerMask.Obstacle);
+            if (PhysicsApi.Raycast(o, p.forward, out var block, 0.8f, GameLayerMask.Block))
+            { casts++; PhysicsApi.Linecast(p.position, block.point + block.normal * 0.01f, GameLayerMask.Block); }
+        }
+        Vector3 right = -side;
+        for (int i = -1; i <= 1; i++)
+        {
+            casts++;
+            PhysicsApi.Raycast(p.position + p.up * 3f + right * (0.2f * i), -p.up, out _, 3.5f, GameLayerMask.Block);
+        }
+        for (int slide = 0; slide < 2; slide++)
+        {
+            Vector3 v = p.forward * 30f + side * 3f;
+            for (int round = 0; round < 10; round++)
+            {
+                casts++;
+                if (!PhysicsApi.Raycast(p.position, v, out var s, 0.6f, GameLayerMask.Track)) break;
+                v = Mathf.ProjectOnPlane(v, s.normal);
+            }
+        }
+        casts += 2;
+        PhysicsApi.Raycast(p.position + side * 0.5f, -p.up, out _, 10f, GameLayerMask.Track, QueryTriggerInteraction.Collide);
+        PhysicsApi.Raycast(p.position - side * 0.5f, -p.up, out _, 10f, GameLayerMask.Track, QueryTriggerInteraction.Collide);
+        PhysicsApi.OverlapSphereNonAlloc(p.position, 0.5f, one, GameLayerMask.SpeedAdjustor, QueryTriggerInteraction.Collide);
+        PhysicsApi.OverlapSphereNonAlloc(p.position, 1f, five, GameLayerMask.Item, QueryTriggerInteraction.Collide);
+        PhysicsApi.OverlapSphereNonAlloc(p.position, 0.7f, five, GameLayerMask.Character, QueryTriggerInteraction.Collide);
+        return casts;
+    }
+
+    static readonly Collider[] one = new Collider[1];
+    static readonly Collider[] five = new Collider[5];
+
+    static Probe RandomProbe(Track track, System.Random rng)
+    {
+        int s = rng.Next(track.roots.Count);
+        var shape = track.shapes[s];
+        shape.PoseAt((float)rng.NextDouble(), out var c, out var q);
+        var root = track.roots[s];
+        float angle = ((float)rng.NextDouble() * 2f - 1f) * 60f; // floor and lower walls
+        Vector3 onRing = TrackRing.PointAt(angle, TrackRing.Radius - ProbeHeight);
+        Vector3 inward = TrackRing.InwardAt(angle);
+        return new Probe
+        {
+            position = root.TransformPoint(c + Mathf.Rotate(q, onRing)),
+            forward = root.TransformDirection(Mathf.Rotate(q, Vector3.UnitZ)),
+            up = root.TransformDirection(Mathf.Rotate(q, inward)),
+        };
+    }
+
+    static Track BuildTrack(System.Random rng)
+    {
+        var track = new Track();
+        var catalog = TrackPartCatalog.Segments;
+        Vector3 at = Vector3.Zero;
+        Quaternion facing = Quaternion.Identity;
+        for (int s = 0; s < Segments; s++)
+        {
+            var entry = catalog[rng.Next(catalog.Length)];
+            var seg = SegmentModelBuilder.Build(entry.name + "_" + s, entry.shape);
+            seg.transform.SetPositionAndRotation(at, facing);
+            foreach (var part in seg.GetComponentsInChildren<MeshFilter>(false))
+            {
+                if (part.GetComponent<MeshCollider>() == null) part.gameObject.AddComponent<MeshCollider>().sharedMesh = part.sharedMesh;
+                track.parts++;
+                track.triangles += part.sharedMesh.triangles.Length / 3;
+            }
+            entry.shape.PoseAt(1f, out var exitPos, out var exitRot);
+            at = seg.transform.TransformPoint(exitPos);
+            facing = Mathf.NormalizeSafe(facing * exitRot);
+            track.roots.Add(seg.transform);
+            track.shapes.Add(entry.shape);
+
+            // furniture: a block, sometimes an obstacle, a row of coins, now and then a speed area
+            var t = seg.transform;
+            entry.shape.PoseAt(0.5f, out var mid, out var midRot);
+            Vector3 floor = t.TransformPoint(mid + Mathf.Rotate(midRot, TrackRing.PointAt(0f, TrackRing.Radius - 0.5f)));
+            Add<BoxCollider>("block", floor + t.right * 3f, GameLayer.Block, t.rotation).size = new Vector3(2f, 1f, 2f);
+            if (s % 3 == 0) Add<BoxCollider>("obstacle", floor - t.right * 2f, GameLayer.Obstacle, t.rotation).size = new Vector3(1.5f, 2f, 0.5f);
+            for (int c = 0; c < 5; c++)
+            {
+                entry.shape.PoseAt(0.1f + 0.2f * c, out var cp, out var cq);
+                var coin = Add<SphereCollider>("coin", t.TransformPoint(cp + Mathf.Rotate(cq, TrackRing.PointAt(0f, TrackRing.Radius - 1f))), GameLayer.Item, t.rotation);
+                coin.radius = 0.5f; coin.isTrigger = true;
+            }
+            if (s % 10 == 0)
+            {
+                var area = Add<BoxCollider>("speed", floor, GameLayer.SpeedAdjustor, t.rotation);
+                area.size = new Vector3(6f, 1f, 4f); area.isTrigger = true;
+            }
+        }
+        for (int r = 0; r < Riders; r++)
+        {
+            var rider = Add<SphereCollider>("rider" + r, Vector3.Zero, GameLayer.Character, Quaternion.Identity);
+            rider.radius = 0.6f;
+            rider.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+            track.riders.Add(rider);
+        }
+        return track;
+    }
+
+    static T Add<T>(string name, Vector3 position, int layer, Quaternion rotation) where T : Collider, new()
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.SetPositionAndRotation(position, rotation);
+        return go.AddComponent<T>();
+    }
+}
