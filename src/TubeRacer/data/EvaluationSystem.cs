@@ -2,6 +2,7 @@ using TubeRacer.Character;
 using TubeRacer.Data.Table;
 using TubeRacer.Match;
 using TubeRacer.Platform.Framework;
+using TubeRacer.Services;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Data;
@@ -38,11 +39,6 @@ public class EvaluationSystem : GameSystemBase
 
     /// <summary>The board is ready for the victory form; it calls <see cref="OnVictoryFormComplete"/> when left.</summary>
     public event Action<EvaluationSystem> VictoryFormRequested;
-
-    /// <summary>Interstitial hooks of the advertisement layer: whether one can be shown, and showing one
-    /// with the action to run when it closes. Without them no interstitial is offered.</summary>
-    public static Func<bool> CanShowInterstitialAd;
-    public static Action<Action> ShowInterstitialAd;
 
     protected override void OnEnable() => Framework.Event?.Subscribe(GameEventIds.RewardAdDisplaySuccess, onRewardAdDisplayed);
 
@@ -101,17 +97,24 @@ public class EvaluationSystem : GameSystemBase
             (place, kills) => GetPlaceCoinReward(place, kills, eachKill));
 
         VictoryFormRequested?.Invoke(this);
+        ReportEventUtility.ReportLevelVictory(showLevel, playerPlace, playerLine.earnedCoin);
     }
 
     /// <summary>The player leaves the victory form: maybe an interstitial first, then the flow goes on.</summary>
     public void OnVictoryFormComplete()
     {
-        bool canShow = CanShowInterstitialAd != null && ShowInterstitialAd != null && CanShowInterstitialAd();
-        if (ShouldShowInterstitial(currentLevel, isRewardADDisplayed, canShow))
+        if (ShouldShowInterstitial(currentLevel, isRewardADDisplayed, AdvertisementUtility.CanShowInterstitialAd()))
         {
-            ShowInterstitialAd(FinishEvaluation);
+            ReportEventUtility.ReportPlayInterstitialAd();
+            AdvertisementUtility.ShowInterstitialAd(OnInterstitialClosed);
             return;
         }
+        FinishEvaluation();
+    }
+
+    void OnInterstitialClosed()
+    {
+        ReportEventUtility.ReportCloseInterstitialAd();
         FinishEvaluation();
     }
 

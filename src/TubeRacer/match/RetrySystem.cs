@@ -1,5 +1,7 @@
 using TubeRacer.Character;
+using TubeRacer.Data;
 using TubeRacer.Platform.Framework;
+using TubeRacer.Services;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Match;
@@ -37,6 +39,7 @@ public class RetrySystem : GameSystemBase
     {
         if (!(e is OnCharacterDropOutTrackEventArgs args) || !(args.dropOutCharacter is CharacterLogicEntity rider) || rider.IsAi) return;
         droppedPlayer = rider;
+        ReportEventUtility.ReportLevelFailure(DataUtility.GetShowLevel());
         if (promptRoutine != null) StopCoroutine(promptRoutine);
         promptRoutine = StartCoroutine(ShowRetryPrompt());
     }

@@ -20,6 +20,10 @@ public static class RewardName
 public static class ReportEventUtility
 {
     public static void ReportGameLaunch() { }
+    public static void ReportLevelVictory(int level, int playerPlace, int coinReward) { }
+    public static void ReportLevelFailure(int level) { }
+    public static void ReportPlayInterstitialAd() { }
+    public static void ReportCloseInterstitialAd() { }
     public static void ReportRewardAdShow(string location, string rewardName) { }
     public static void ReportRewardAdClick(string location, string rewardName) { }
     public static void ReportRewardAdPlay(string location, string rewardName) { }

@@ -1,5 +1,6 @@
 using TubeRacer.Data;
 using TubeRacer.Platform.Framework;
+using TubeRacer.Services;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Tests.Match;
@@ -14,15 +15,13 @@ public class EvaluationSystemTests : IDisposable
     public EvaluationSystemTests()
     {
         evaluation = world.AddSystem<EvaluationSystem>();
-        EvaluationSystem.CanShowInterstitialAd = () => true;
-        EvaluationSystem.ShowInterstitialAd = closed => { interstitials++; closed(); };
+        AdvertisementUtility.canShowInterstitialAd = () => true;
+        AdvertisementUtility.showInterstitialAd = closed => { interstitials++; closed(); };
     }
 
     public void Dispose()
     {
-        EvaluationSystem.CanShowInterstitialAd = null;
-        EvaluationSystem.ShowInterstitialAd = null;
-        world.Dispose();
+        world.Dispose();   // the world reset drops the advertisement hooks
     }
 
     [Theory]
