@@ -24,7 +24,7 @@ public static class CommonUtility
         return game != null ? game.LocalPlayer : null;
     }
 
-    public static EntityLogic GetCamera()
+    public static TubeRacer.Character.CameraLogicEntity GetCamera()
     {
         var game = CurrentGameProcedure;
         return game != null ? game.CameraEntity : null;
