@@ -35,7 +35,11 @@ usage: TubeRacer.Desktop [options]
   --procedure NAME     start in the named procedure instead of the launch procedure
   --scene render-test  show the renderer's test scene instead of the game
   --scene track-test   show the track of --level N (default 1) from above and behind the start
-  --bench-render       draw the benchmark scene and print frames per second";
+  --bench-render       draw the benchmark scene and print frames per second
+
+environment:
+  TUBERACER_FONT=FILE  the TrueType font of the UI (default: a bold sans found on the system)
+  TUBERACER_DATA_DIR   the data folder, as --data-dir";
 
     /// <summary>Parses the arguments; on a bad option returns null and says why.</summary>
     public static Options Parse(string[] args, out string error)
