@@ -17,7 +17,7 @@ static class RaceStatsBench
         string dataDir = Path.Combine(Path.GetTempPath(), "tuberacer-race-stats-" + Environment.ProcessId);
         Console.WriteLine(RacesPerLevel + " races per level; per race: KO = riders the player knocked out, stops = computer riders stopped by an obstacle, bumps = rider-to-rider hits among computer riders, falls = computer riders through a hole");
         Console.WriteLine("level  riders  player's places 1..N (count)      win%   mean s   min s   max s     KO  stops  bumps  falls  unfinished");
-        long frames = 0;
+        long frames = 0, steadyBytes = 0, steadyFrames = 0;
         var clock = Stopwatch.StartNew();
         for (int level = 1; level <= 10; level++)
         {
@@ -29,6 +29,8 @@ static class RaceStatsBench
                 using var sim = new RaceSimulation(1000 * level + r, dataDir);
                 var result = sim.Run(level, 240f);
                 frames += (long)(result.duration / RaceSimulation.FrameTime);
+                steadyBytes += result.steadyAllocatedBytes;
+                steadyFrames += result.steadyFrames;
                 riders = result.riderCount;
                 kos += result.knockedOut;
                 stops += result.aiObstacleStops;
@@ -49,6 +51,8 @@ static class RaceStatsBench
                 level, riders, dist.ToString().TrimEnd(), 100f * wins / n,
                 finished > 0 ? sum / finished : 0f, finished > 0 ? min : 0f, max, kos / n, stops / n, bumps / n, falls / n, unfinished));
         }
+        Console.WriteLine(string.Format("race frames after the first second allocate {0:F0} bytes a frame on average (checks and the bot included)",
+            (double)steadyBytes / Math.Max(1, steadyFrames)));
         Campaigns(dataDir, ref frames);
         Console.WriteLine(string.Format("simulated {0} race frames in {1:F1} s ({2:F3} ms a frame incl. set-up)",
             frames, clock.Elapsed.TotalSeconds, clock.Elapsed.TotalMilliseconds / Math.Max(1, frames)));

@@ -29,6 +29,9 @@ internal sealed class RaceSimulation : IDisposable
         public int aiObstacleStops;
         public int aiBumps;
         public int aiDropOuts;
+        /// <summary>Managed bytes allocated by the race frames after the first second (steady state).</summary>
+        public long steadyAllocatedBytes;
+        public int steadyFrames;
         public readonly List<string> violations = new List<string>();
     }
 
@@ -161,13 +164,20 @@ internal sealed class RaceSimulation : IDisposable
 
         int maxFrames = (int)(maxSeconds / FrameTime);
         int frames = 0;
+        long allocatedAtSecond = 0;
         while (frames < maxFrames && !player.IsCrossFinishLine)
         {
+            if (frames == 60) allocatedAtSecond = GC.GetAllocatedBytesForCurrentThread();
             DriveBot();
             host.Step(1);
             frames++;
             CheckFrame(result);
             FrameChecked?.Invoke(this, result);
+        }
+        if (frames > 60)
+        {
+            result.steadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSecond;
+            result.steadyFrames = frames - 60;
         }
         result.duration = frames * FrameTime;
         result.playerFinished = player.IsCrossFinishLine;
