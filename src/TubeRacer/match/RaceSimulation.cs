@@ -281,6 +281,7 @@ internal sealed class RaceSimulation : IDisposable
     /// <summary>Places are 1..N over finishers and racers, and nobody leaves the tube but through a hole.</summary>
     void CheckFrame(Result result)
     {
+        float tubeRadius = (player.CommonSetting != null ? player.CommonSetting.trackHeight : TrackUtility.GetTrackWidth()) * 0.5f;
         int n = info.FinishCharacterList.Count + info.SortedMatchingCharacterList.Count;
         Array.Clear(placeSeen, 0, placeSeen.Length);
         for (int i = 0; i < everyone.Count; i++)
@@ -298,8 +299,11 @@ internal sealed class RaceSimulation : IDisposable
 
             var d = c.TrackDetector;
             bool falling = c.GetComponent<DropOutTrackMovement>() != null;
-            if (!falling && !c.IsCrossFinishLine && !d.CanCheckTrack)
+            if (falling || c.IsCrossFinishLine) continue;
+            if (!d.CanCheckTrack)
                 result.violations.Add("frame " + Time.frameCount + ": " + c.name + " lost the track away from any hole");
+            else if (Vector3.Distance(d.DetectProbeTrans.position, d.TrackCenterPosition) > tubeRadius + 0.5f)
+                result.violations.Add("frame " + Time.frameCount + ": " + c.name + " is outside the tube");
         }
     }
 }
