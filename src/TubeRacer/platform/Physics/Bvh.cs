@@ -22,47 +22,55 @@ internal static class Bvh
     public const int MaxSahDepth = 40;
 }
 
-/// <summary>Builds trees over item bounds with a binned surface-area split.</summary>
+/// <summary>Builds trees over item bounds with a binned surface-area split. Items are kept as records
+/// that the partition swaps, so every pass walks memory in order.</summary>
 internal sealed class BvhBuilder
 {
     const int Bins = 12;
 
-    Vector3[] mins, maxs, centroids;
-    int[] order;
+    struct Item
+    {
+        public Vector3 min, max, centroid;
+        public int id;
+    }
+
+    Item[] items = Array.Empty<Item>();
     BvhNode[] nodes;
     int nodeCount, leafSize;
     readonly Vector3[] binMin = new Vector3[Bins], binMax = new Vector3[Bins];
     readonly int[] binCount = new int[Bins];
-    readonly float[] leftArea = new float[Bins], rightArea = new float[Bins];
-    readonly int[] leftCount = new int[Bins];
+    readonly float[] rightArea = new float[Bins];
 
     /// <summary>Builds over n items; the item order and nodes go into the given arrays (grown as needed).
     /// Returns the node count.</summary>
     public int Build(Vector3[] itemMin, Vector3[] itemMax, int n, int maxLeafSize, ref int[] itemOrder, ref BvhNode[] nodeArray)
     {
-        mins = itemMin; maxs = itemMax; leafSize = Math.Max(1, maxLeafSize);
-        if (centroids == null || centroids.Length < n) centroids = new Vector3[Math.Max(n, 16)];
+        leafSize = Math.Max(1, maxLeafSize);
+        if (items.Length < n) items = new Item[Math.Max(n, 16)];
         if (itemOrder == null || itemOrder.Length < n) itemOrder = new int[Math.Max(n, 1)];
         int maxNodes = Math.Max(1, 2 * n - 1);
         if (nodeArray == null || nodeArray.Length < maxNodes) nodeArray = new BvhNode[maxNodes];
-        order = itemOrder; nodes = nodeArray;
-        for (int i = 0; i < n; i++) { order[i] = i; centroids[i] = (mins[i] + maxs[i]) * 0.5f; }
+        nodes = nodeArray;
+        for (int i = 0; i < n; i++)
+            items[i] = new Item { min = itemMin[i], max = itemMax[i], centroid = (itemMin[i] + itemMax[i]) * 0.5f, id = i };
         nodeCount = 1;
         if (n == 0) { nodes[0] = new BvhNode { count = 0, start = 0, min = Vector3.Zero, max = -Vector3.One }; return 1; }
         Split(0, 0, n, 0);
-        mins = maxs = null; order = null; nodes = null;
+        for (int i = 0; i < n; i++) itemOrder[i] = items[i].id;
+        nodes = null;
         return nodeCount;
     }
 
     void Split(int nodeIndex, int start, int end, int depth)
     {
+        Item[] it = items;
         Vector3 bMin = new Vector3(float.MaxValue), bMax = new Vector3(float.MinValue);
         Vector3 cMin = bMin, cMax = bMax;
         for (int i = start; i < end; i++)
         {
-            int it = order[i];
-            bMin = Vector3.Min(bMin, mins[it]); bMax = Vector3.Max(bMax, maxs[it]);
-            cMin = Vector3.Min(cMin, centroids[it]); cMax = Vector3.Max(cMax, centroids[it]);
+            ref Item e = ref it[i];
+            bMin = Vector3.Min(bMin, e.min); bMax = Vector3.Max(bMax, e.max);
+            cMin = Vector3.Min(cMin, e.centroid); cMax = Vector3.Max(cMax, e.centroid);
         }
         int count = end - start;
         ref BvhNode node = ref nodes[nodeIndex];
@@ -80,54 +88,48 @@ internal sealed class BvhBuilder
             for (int b = 0; b < Bins; b++) { binCount[b] = 0; binMin[b] = new Vector3(float.MaxValue); binMax[b] = new Vector3(float.MinValue); }
             for (int i = start; i < end; i++)
             {
-                int it = order[i];
-                int b = Math.Min(Bins - 1, (int)((Axis(centroids[it], axis) - lo) * scale));
+                ref Item e = ref it[i];
+                int b = Math.Min(Bins - 1, (int)((Axis(e.centroid, axis) - lo) * scale));
                 binCount[b]++;
-                binMin[b] = Vector3.Min(binMin[b], mins[it]); binMax[b] = Vector3.Max(binMax[b], maxs[it]);
+                binMin[b] = Vector3.Min(binMin[b], e.min); binMax[b] = Vector3.Max(binMax[b], e.max);
             }
             Vector3 accMin = new Vector3(float.MaxValue), accMax = new Vector3(float.MinValue);
-            int acc = 0;
-            for (int b = 0; b < Bins - 1; b++)
-            {
-                acc += binCount[b];
-                if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
-                leftCount[b] = acc; leftArea[b] = acc > 0 ? Area(accMin, accMax) : 0f;
-            }
-            accMin = new Vector3(float.MaxValue); accMax = new Vector3(float.MinValue);
             for (int b = Bins - 1; b > 0; b--)
             {
                 if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
                 rightArea[b - 1] = Area(accMin, accMax);
             }
-            int bestSplit = -1; float bestCost = float.MaxValue;
+            int bestSplit = -1, left = 0;
+            float bestCost = float.MaxValue;
+            accMin = new Vector3(float.MaxValue); accMax = new Vector3(float.MinValue);
             for (int b = 0; b < Bins - 1; b++)
             {
-                int l = leftCount[b], r = count - l;
-                if (l == 0 || r == 0) continue;
-                float cost = leftArea[b] * l + rightArea[b] * r;
+                left += binCount[b];
+                if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
+                int right = count - left;
+                if (left == 0 || right == 0) continue;
+                float cost = Area(accMin, accMax) * left + rightArea[b] * right;
                 if (cost < bestCost) { bestCost = cost; bestSplit = b; }
             }
             if (bestSplit < 0) mid = start + count / 2;
             else
             {
-                // partition by bin
                 int i = start, j = end - 1;
                 while (i <= j)
                 {
-                    int it = order[i];
-                    int b = Math.Min(Bins - 1, (int)((Axis(centroids[it], axis) - lo) * scale));
+                    int b = Math.Min(Bins - 1, (int)((Axis(it[i].centroid, axis) - lo) * scale));
                     if (b <= bestSplit) i++;
-                    else { order[i] = order[j]; order[j] = it; j--; }
+                    else { (it[i], it[j]) = (it[j], it[i]); j--; }
                 }
                 mid = i;
                 if (mid == start || mid == end) mid = start + count / 2;
             }
         }
-        int left = nodeCount;
+        int first = nodeCount;
         nodeCount += 2;
-        node.start = left; node.count = 0;
-        Split(left, start, mid, depth + 1);
-        Split(left + 1, mid, end, depth + 1);
+        node.start = first; node.count = 0;
+        Split(first, start, mid, depth + 1);
+        Split(first + 1, mid, end, depth + 1);
     }
 
     static float Axis(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
