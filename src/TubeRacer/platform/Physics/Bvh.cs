@@ -18,7 +18,7 @@ internal struct BvhNode
 internal static class Bvh
 {
     /// <summary>Traversal stack depth; the builder keeps trees shallower than this.</summary>
-    public const int StackSize = 128;
+    public const int StackSize = 256;
     public const int MaxSahDepth = 40;
 }
 
@@ -141,41 +141,43 @@ internal sealed class BvhBuilder
     }
 }
 
-/// <summary>Node of the four-wide static tree: the boxes of up to four children side by side, so one set
-/// of vector operations tests a ray or a sphere against all four. A child is an inner node (count 0,
-/// child = node index), a leaf (count &gt; 0 items from child) or empty (count -1).</summary>
+/// <summary>Node of the eight-wide static tree: the boxes of up to eight children side by side, so one
+/// set of vector operations tests a ray or a sphere against all of them (a shallow tree: few dependent
+/// steps per ray). A child is an inner node (count 0, child = node index), a leaf (count &gt; 0 items from
+/// child) or empty (count -1).</summary>
 [StructLayout(LayoutKind.Sequential)]
-internal struct Bvh4Node
+internal struct WideNode
 {
-    public Vector128<float> minX, minY, minZ, maxX, maxY, maxZ;
-    public Vector128<int> child;
-    public Vector128<int> count;
+    public const int Width = 8;
+    public Vector256<float> minX, minY, minZ, maxX, maxY, maxZ;
+    public Vector256<int> child;
+    public Vector256<int> count;
     /// <summary>Union of the layer bits of the colliders below each child.</summary>
-    public Vector128<uint> layers;
+    public Vector256<uint> layers;
 }
 
-/// <summary>Turns a binary tree into a four-wide one by pulling up grandchildren (largest box first).
+/// <summary>Turns a binary tree into an eight-wide one by pulling up descendants (largest box first).
 /// Parents come before their children, as in the binary tree.</summary>
-internal static class Bvh4Builder
+internal static class WideBuilder
 {
-    public static int Collapse(BvhNode[] bin, ref Bvh4Node[] nodes)
+    public static int Collapse(BvhNode[] bin, ref WideNode[] nodes)
     {
         int maxNodes = Math.Max(1, bin.Length);
-        if (nodes == null || nodes.Length < maxNodes) nodes = new Bvh4Node[maxNodes];
+        if (nodes == null || nodes.Length < maxNodes) nodes = new WideNode[maxNodes];
         int count = 0;
-        Span<int> slots = stackalloc int[4];
-        Collapse(bin, 0, nodes, ref count, slots);
+        Collapse(bin, 0, nodes, ref count);
         return count;
     }
 
-    static int Collapse(BvhNode[] bin, int b, Bvh4Node[] nodes, ref int count, Span<int> scratch)
+    static int Collapse(BvhNode[] bin, int b, WideNode[] nodes, ref int count)
     {
+        const int W = WideNode.Width;
         int index = count++;
-        Span<int> slots = stackalloc int[4];
+        Span<int> slots = stackalloc int[W];
         int n = 0;
         if (bin[b].count > 0) slots[n++] = b; // a lone leaf as the root
         else { slots[n++] = bin[b].start; slots[n++] = bin[b].start + 1; }
-        while (n < 4)
+        while (n < W)
         {
             int widest = -1; float area = -1f;
             for (int i = 0; i < n; i++)
@@ -191,28 +193,24 @@ internal static class Bvh4Builder
             slots[widest] = bin[open].start;
             slots[n++] = bin[open].start + 1;
         }
-        Span<float> mnx = stackalloc float[4], mny = stackalloc float[4], mnz = stackalloc float[4];
-        Span<float> mxx = stackalloc float[4], mxy = stackalloc float[4], mxz = stackalloc float[4];
-        Span<int> child = stackalloc int[4], cnt = stackalloc int[4];
-        for (int i = 0; i < 4; i++)
+        Span<float> mnx = stackalloc float[W], mny = stackalloc float[W], mnz = stackalloc float[W];
+        Span<float> mxx = stackalloc float[W], mxy = stackalloc float[W], mxz = stackalloc float[W];
+        Span<int> child = stackalloc int[W], cnt = stackalloc int[W];
+        for (int i = 0; i < W; i++)
         {
             if (i >= n) { mnx[i] = mny[i] = mnz[i] = mxx[i] = mxy[i] = mxz[i] = 0f; child[i] = 0; cnt[i] = -1; continue; }
             ref BvhNode c = ref bin[slots[i]];
             mnx[i] = c.min.X; mny[i] = c.min.Y; mnz[i] = c.min.Z;
             mxx[i] = c.max.X; mxy[i] = c.max.Y; mxz[i] = c.max.Z;
             if (c.count > 0) { child[i] = c.start; cnt[i] = c.count; }
-            else { child[i] = Collapse(bin, slots[i], nodes, ref count, scratch); cnt[i] = 0; }
+            else { child[i] = Collapse(bin, slots[i], nodes, ref count); cnt[i] = 0; }
         }
-        ref Bvh4Node node = ref nodes[index];
-        node.minX = Vector128.Create(mnx[0], mnx[1], mnx[2], mnx[3]);
-        node.minY = Vector128.Create(mny[0], mny[1], mny[2], mny[3]);
-        node.minZ = Vector128.Create(mnz[0], mnz[1], mnz[2], mnz[3]);
-        node.maxX = Vector128.Create(mxx[0], mxx[1], mxx[2], mxx[3]);
-        node.maxY = Vector128.Create(mxy[0], mxy[1], mxy[2], mxy[3]);
-        node.maxZ = Vector128.Create(mxz[0], mxz[1], mxz[2], mxz[3]);
-        node.child = Vector128.Create(child[0], child[1], child[2], child[3]);
-        node.count = Vector128.Create(cnt[0], cnt[1], cnt[2], cnt[3]);
-        node.layers = Vector128<uint>.Zero;
+        ref WideNode node = ref nodes[index];
+        node.minX = Vector256.Create<float>(mnx); node.minY = Vector256.Create<float>(mny); node.minZ = Vector256.Create<float>(mnz);
+        node.maxX = Vector256.Create<float>(mxx); node.maxY = Vector256.Create<float>(mxy); node.maxZ = Vector256.Create<float>(mxz);
+        node.child = Vector256.Create<int>(child);
+        node.count = Vector256.Create<int>(cnt);
+        node.layers = Vector256<uint>.Zero;
         return index;
     }
 }

@@ -182,19 +182,19 @@ internal static class Query
         return true;
     }
 
-    /// <summary>Nearest hit in the static tree: four child boxes per step, nearer children first, and a
+    /// <summary>Nearest hit in the static tree: eight child boxes per step, nearer children first, and a
     /// child is skipped once the best hit so far is nearer than its box.</summary>
     static Collider RayTree(Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
         ref float best, ref Vector3 normal, ref int tri)
     {
-        Bvh4Node[] nodes = PhysicsWorld.treeNodes;
+        WideNode[] nodes = PhysicsWorld.treeNodes;
         Collider[] items = PhysicsWorld.treeItems;
         int[] roots = PhysicsWorld.treeRoots;
         Span<int> stackNode = stackalloc int[Bvh.StackSize];
         Span<float> stackT = stackalloc float[Bvh.StackSize];
-        var ox = Vector128.Create(o.X); var oy = Vector128.Create(o.Y); var oz = Vector128.Create(o.Z);
-        var ix = Vector128.Create(inv.X); var iy = Vector128.Create(inv.Y); var iz = Vector128.Create(inv.Z);
-        var maskV = Vector128.Create(mask);
+        var ox = Vector256.Create(o.X); var oy = Vector256.Create(o.Y); var oz = Vector256.Create(o.Z);
+        var ix = Vector256.Create(inv.X); var iy = Vector256.Create(inv.Y); var iz = Vector256.Create(inv.Z);
+        var maskV = Vector256.Create(mask);
         var lanes = new RayLanes(o, d);
         uint[] itemLayer = PhysicsWorld.treeItemLayer;
         int[] itemTriangle = PhysicsWorld.treeItemTriangle;
@@ -210,10 +210,10 @@ internal static class Query
             int entry = stackNode[sp];
             if (entry < 0)
             {
-                // a leaf slot: node index * 4 + slot, negated
+                // a leaf slot: node index * 8 + slot, negated
                 int slot = ~entry;
-                ref Bvh4Node leafNode = ref nodes[slot >> 2];
-                int first = leafNode.child.GetElement(slot & 3), end = first + leafNode.count.GetElement(slot & 3);
+                ref WideNode leafNode = ref nodes[slot >> 3];
+                int first = leafNode.child.GetElement(slot & 7), end = first + leafNode.count.GetElement(slot & 7);
                 for (int k = first; k < end; k++)
                 {
                     if ((itemLayer[k] & mask) == 0) continue;
@@ -233,27 +233,40 @@ internal static class Query
                 }
                 continue;
             }
-            ref Bvh4Node n = ref nodes[entry];
+            ref WideNode n = ref nodes[entry];
             var t1 = (n.minX - ox) * ix; var t2 = (n.maxX - ox) * ix;
-            var tmin = Vector128.MinNative(t1, t2); var tmax = Vector128.MaxNative(t1, t2);
+            var tmin = Vector256.MinNative(t1, t2); var tmax = Vector256.MaxNative(t1, t2);
             t1 = (n.minY - oy) * iy; t2 = (n.maxY - oy) * iy;
-            tmin = Vector128.MaxNative(tmin, Vector128.MinNative(t1, t2)); tmax = Vector128.MinNative(tmax, Vector128.MaxNative(t1, t2));
+            tmin = Vector256.MaxNative(tmin, Vector256.MinNative(t1, t2)); tmax = Vector256.MinNative(tmax, Vector256.MaxNative(t1, t2));
             t1 = (n.minZ - oz) * iz; t2 = (n.maxZ - oz) * iz;
-            tmin = Vector128.MaxNative(tmin, Vector128.MinNative(t1, t2)); tmax = Vector128.MinNative(tmax, Vector128.MaxNative(t1, t2));
-            tmin = Vector128.MaxNative(tmin, Vector128<float>.Zero);
-            tmax = Vector128.MinNative(tmax, Vector128.Create(best));
-            var hit = Vector128.LessThanOrEqual(tmin, tmax).AsInt32()
-                & Vector128.GreaterThanOrEqual(n.count, Vector128<int>.Zero)
-                & ~Vector128.Equals(n.layers & maskV, Vector128<uint>.Zero).AsInt32();
+            tmin = Vector256.MaxNative(tmin, Vector256.MinNative(t1, t2)); tmax = Vector256.MinNative(tmax, Vector256.MaxNative(t1, t2));
+            tmin = Vector256.MaxNative(tmin, Vector256<float>.Zero);
+            tmax = Vector256.MinNative(tmax, Vector256.Create(best));
+            var hit = Vector256.LessThanOrEqual(tmin, tmax).AsInt32()
+                & Vector256.GreaterThanOrEqual(n.count, Vector256<int>.Zero)
+                & ~Vector256.Equals(n.layers & maskV, Vector256<uint>.Zero).AsInt32();
             uint bits = hit.ExtractMostSignificantBits();
             if (bits == 0) continue;
             // push the hit children farthest first, so the nearest comes off the stack next
             // (lanes are read with constant indices: a variable lane index goes through memory)
-            int base4 = ~(entry * 4), start = sp;
-            if ((bits & 1) != 0) Push(stackNode, stackT, ref sp, start, tmin.GetElement(0), n.count.GetElement(0) > 0 ? base4 : n.child.GetElement(0));
-            if ((bits & 2) != 0) Push(stackNode, stackT, ref sp, start, tmin.GetElement(1), n.count.GetElement(1) > 0 ? base4 - 1 : n.child.GetElement(1));
-            if ((bits & 4) != 0) Push(stackNode, stackT, ref sp, start, tmin.GetElement(2), n.count.GetElement(2) > 0 ? base4 - 2 : n.child.GetElement(2));
-            if ((bits & 8) != 0) Push(stackNode, stackT, ref sp, start, tmin.GetElement(3), n.count.GetElement(3) > 0 ? base4 - 3 : n.child.GetElement(3));
+            int baseSlot = ~(entry * WideNode.Width), start = sp;
+            var tLow = tmin.GetLower(); var tHigh = tmin.GetUpper();
+            var cLow = n.count.GetLower(); var cHigh = n.count.GetUpper();
+            var kLow = n.child.GetLower(); var kHigh = n.child.GetUpper();
+            if ((bits & 0x0F) != 0)
+            {
+                if ((bits & 1) != 0) Push(stackNode, stackT, ref sp, start, tLow.GetElement(0), cLow.GetElement(0) > 0 ? baseSlot : kLow.GetElement(0));
+                if ((bits & 2) != 0) Push(stackNode, stackT, ref sp, start, tLow.GetElement(1), cLow.GetElement(1) > 0 ? baseSlot - 1 : kLow.GetElement(1));
+                if ((bits & 4) != 0) Push(stackNode, stackT, ref sp, start, tLow.GetElement(2), cLow.GetElement(2) > 0 ? baseSlot - 2 : kLow.GetElement(2));
+                if ((bits & 8) != 0) Push(stackNode, stackT, ref sp, start, tLow.GetElement(3), cLow.GetElement(3) > 0 ? baseSlot - 3 : kLow.GetElement(3));
+            }
+            if ((bits & 0xF0) != 0)
+            {
+                if ((bits & 16) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(0), cHigh.GetElement(0) > 0 ? baseSlot - 4 : kHigh.GetElement(0));
+                if ((bits & 32) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(1), cHigh.GetElement(1) > 0 ? baseSlot - 5 : kHigh.GetElement(1));
+                if ((bits & 64) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(2), cHigh.GetElement(2) > 0 ? baseSlot - 6 : kHigh.GetElement(2));
+                if ((bits & 128) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(3), cHigh.GetElement(3) > 0 ? baseSlot - 7 : kHigh.GetElement(3));
+            }
         }
         if (meshTriangle >= 0) Unsafe.As<MeshCollider>(found).SetHit(meshTriangle, d, ref normal, ref tri);
         return found;
@@ -270,13 +283,13 @@ internal static class Query
 
     static int OverlapTree(Vector3 center, float r, Collider[] results, uint mask, bool triggers, bool skipBodies, int cap, int stamp)
     {
-        Bvh4Node[] nodes = PhysicsWorld.treeNodes;
+        WideNode[] nodes = PhysicsWorld.treeNodes;
         Collider[] items = PhysicsWorld.treeItems;
         int[] roots = PhysicsWorld.treeRoots;
         Span<int> stack = stackalloc int[Bvh.StackSize];
-        var cx = Vector128.Create(center.X); var cy = Vector128.Create(center.Y); var cz = Vector128.Create(center.Z);
-        var rr = Vector128.Create(r * r);
-        var maskV = Vector128.Create(mask);
+        var cx = Vector256.Create(center.X); var cy = Vector256.Create(center.Y); var cz = Vector256.Create(center.Z);
+        var rr = Vector256.Create(r * r);
+        var maskV = Vector256.Create(mask);
         int count = 0, sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
@@ -285,8 +298,8 @@ internal static class Query
             if (entry < 0)
             {
                 int slot = ~entry;
-                ref Bvh4Node leafNode = ref nodes[slot >> 2];
-                int first = leafNode.child.GetElement(slot & 3), end = first + leafNode.count.GetElement(slot & 3);
+                ref WideNode leafNode = ref nodes[slot >> 3];
+                int first = leafNode.child.GetElement(slot & 7), end = first + leafNode.count.GetElement(slot & 7);
                 for (int k = first; k < end; k++)
                 {
                     var c = items[k];
@@ -302,19 +315,19 @@ internal static class Query
                 }
                 continue;
             }
-            ref Bvh4Node n = ref nodes[entry];
-            var dx = Vector128.MaxNative(Vector128.MaxNative(n.minX - cx, cx - n.maxX), Vector128<float>.Zero);
-            var dy = Vector128.MaxNative(Vector128.MaxNative(n.minY - cy, cy - n.maxY), Vector128<float>.Zero);
-            var dz = Vector128.MaxNative(Vector128.MaxNative(n.minZ - cz, cz - n.maxZ), Vector128<float>.Zero);
-            var hit = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, rr).AsInt32()
-                & Vector128.GreaterThanOrEqual(n.count, Vector128<int>.Zero)
-                & ~Vector128.Equals(n.layers & maskV, Vector128<uint>.Zero).AsInt32();
+            ref WideNode n = ref nodes[entry];
+            var dx = Vector256.MaxNative(Vector256.MaxNative(n.minX - cx, cx - n.maxX), Vector256<float>.Zero);
+            var dy = Vector256.MaxNative(Vector256.MaxNative(n.minY - cy, cy - n.maxY), Vector256<float>.Zero);
+            var dz = Vector256.MaxNative(Vector256.MaxNative(n.minZ - cz, cz - n.maxZ), Vector256<float>.Zero);
+            var hit = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, rr).AsInt32()
+                & Vector256.GreaterThanOrEqual(n.count, Vector256<int>.Zero)
+                & ~Vector256.Equals(n.layers & maskV, Vector256<uint>.Zero).AsInt32();
             uint bits = hit.ExtractMostSignificantBits();
             while (bits != 0)
             {
                 int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                stack[sp++] = n.count.GetElement(i) > 0 ? ~(entry * 4 + i) : n.child.GetElement(i);
+                stack[sp++] = n.count.GetElement(i) > 0 ? ~(entry * WideNode.Width + i) : n.child.GetElement(i);
             }
         }
         return count;

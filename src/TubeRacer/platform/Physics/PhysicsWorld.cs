@@ -31,7 +31,7 @@ internal static class PhysicsWorld
 
     // the static tree, four children a node (each with the union of the layer bits below it); its leaves
     // point into treeItems: a shape, or one packet of up to four triangles of a mesh (its number in treeRoots)
-    internal static Bvh4Node[] treeNodes = new Bvh4Node[1];
+    internal static WideNode[] treeNodes = new WideNode[1];
     static BvhNode[] binaryNodes = new BvhNode[1];
     internal static Collider[] treeItems = Array.Empty<Collider>();
     internal static int[] treeRoots = Array.Empty<int>();
@@ -187,7 +187,7 @@ internal static class PhysicsWorld
             else AddBuildItem(ref n, c, -1, c.worldMin, c.worldMax);
         }
         builder.Build(buildMin, buildMax, n, TreeLeafSize, ref treeOrder, ref binaryNodes);
-        treeNodeCount = n > 0 ? Bvh4Builder.Collapse(binaryNodes, ref treeNodes) : 0;
+        treeNodeCount = n > 0 ? WideBuilder.Collapse(binaryNodes, ref treeNodes) : 0;
         if (treeItems.Length < n)
         {
             int cap = Math.Max(n, 64);
@@ -227,11 +227,11 @@ internal static class PhysicsWorld
 
     static void RefitTreeLayers()
     {
-        Span<uint> bits = stackalloc uint[4];
+        Span<uint> bits = stackalloc uint[WideNode.Width];
         for (int i = treeNodeCount - 1; i >= 0; i--)
         {
-            ref Bvh4Node node = ref treeNodes[i];
-            for (int s = 0; s < 4; s++)
+            ref WideNode node = ref treeNodes[i];
+            for (int s = 0; s < WideNode.Width; s++)
             {
                 int cnt = node.count.GetElement(s), first = node.child.GetElement(s);
                 uint b = 0;
@@ -243,11 +243,12 @@ internal static class PhysicsWorld
                 else if (cnt == 0)
                 {
                     var l = treeNodes[first].layers;
-                    b = l.GetElement(0) | l.GetElement(1) | l.GetElement(2) | l.GetElement(3);
+                    b = l.GetLower().GetElement(0) | l.GetLower().GetElement(1) | l.GetLower().GetElement(2) | l.GetLower().GetElement(3)
+                      | l.GetUpper().GetElement(0) | l.GetUpper().GetElement(1) | l.GetUpper().GetElement(2) | l.GetUpper().GetElement(3);
                 }
                 bits[s] = b;
             }
-            node.layers = Vector128.Create(bits[0], bits[1], bits[2], bits[3]);
+            node.layers = Vector256.Create<uint>(bits);
         }
     }
 
