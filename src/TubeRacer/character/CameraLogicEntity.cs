@@ -45,12 +45,24 @@ public class CameraLogicEntity : EntityLogic
 
     void Follow(float k)
     {
-        var t = targetEntity.transform;
-        var forward = t.forward;
-        var up = t.up;
-        var want = t.position - forward * followDistance + up * followHeight;
+        // the track's frame at the rider, so the view stays steady when the rider leans or bounces
+        var detector = targetEntity.TrackDetector;
+        var view = targetEntity.CharacterViewMovement;
+        var centre = view != null && view.characterCenterTrans ? view.characterCenterTrans.position : targetEntity.transform.position;
+        Vector3 forward, up;
+        if (detector != null && detector.CanCheckTrack)
+        {
+            forward = detector.TrackDirection;
+            up = detector.TrackUpDirection;
+        }
+        else
+        {
+            forward = targetEntity.transform.forward;
+            up = targetEntity.transform.up;
+        }
+        var want = centre - forward * followDistance + up * followHeight;
         transform.position = Vector3.Lerp(transform.position, want, k);
-        var look = t.position + forward * lookAhead - transform.position;
-        if (look.LengthSquared() > 1e-6f) transform.rotation = Mathf.LookRotation(Vector3.Normalize(look), up);
+        var look = centre + forward * lookAhead - transform.position;
+        if (look.LengthSquared() > 1e-6f) transform.rotation = Mathf.Slerp(transform.rotation, Mathf.LookRotation(Vector3.Normalize(look), up), k);
     }
 }

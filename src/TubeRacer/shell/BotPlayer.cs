@@ -7,12 +7,16 @@ namespace TubeRacer.Shell;
 
 /// <summary>The autopilot of --bot and of the headless runs: it only ever moves a pointer. It presses start,
 /// holds the finger down during the race and drags it sideways to steer into the clearest lane ahead
-/// (no obstacle, ground under it), collects the coins, takes an offered goods, and gives up after a fall.
+/// (no obstacle, ground under it), collects the coins, takes an offered goods, and lets the retry form give up after a fall.
 /// Call <see cref="Update"/> once a frame before the frame runs, then feed <see cref="Pointer"/>.</summary>
 public sealed class BotPlayer
 {
     const float TapInterval = 0.35f;
     const float LookAhead = 30f;
+    /// <summary>How far ahead, in track progress, a guide mark takes over the steering.</summary>
+    const float GuideWindow = 0.05f;
+    const float GuideBehind = 0.02f;
+    const float GuideLead = 0.002f;
     static readonly float[] Lanes = { -4.5f, -2.25f, 0f, 2.25f, 4.5f };
     static readonly float[] GroundChecks = { 4f, 9f, 15f, 22f };
 
@@ -22,6 +26,8 @@ public sealed class BotPlayer
     bool steering;
     float targetLane;
     float commanded;
+    int races;
+    GameFlowState lastState;
     float restartX;
 
     /// <summary>Pixel position of the finger this frame (y up from the bottom).</summary>
@@ -44,6 +50,8 @@ public sealed class BotPlayer
         }
         var game = CommonUtility.CurrentGameProcedure;
         if (game == null) { Release(); return; }
+        if (game.State == GameFlowState.Racing && lastState != GameFlowState.Racing) races++;
+        lastState = game.State;
 
         if (TapTarget(game, out var target))
         {
@@ -57,7 +65,7 @@ public sealed class BotPlayer
             Taps++;
             return;
         }
-        if (game.State == GameFlowState.Racing && game.LocalPlayer) Steer(game.LocalPlayer);
+        if (game.State == GameFlowState.Racing && game.LocalPlayer) Steer(game.LocalPlayer, game.CurrentTrackLoader);
         else Release();
     }
 
@@ -76,8 +84,8 @@ public sealed class BotPlayer
         if (pause != null) return Centre(pause.transform.Find("Window/Play"), out target);
         var victory = UIUtility.GetForm<VictoryForm>(FormType.VictoryForm);
         if (victory != null) return victory.AreButtonsShown && Centre(victory.collectButton, out target);
-        var retry = UIUtility.GetForm<RetryForm>(FormType.RetryForm);
-        if (retry != null) return Centre(retry.cancelButton, out target);
+        // after a fall the retry form's circle runs out and gives the level up by itself
+        if (UIUtility.IsFormOpened(FormType.RetryForm)) return false;
         if (game.State == GameFlowState.WaitingForStart)
         {
             var main = UIUtility.GetForm<MainForm>(FormType.MainForm);
@@ -103,7 +111,39 @@ public sealed class BotPlayer
         return part == null || part.IsGround;
     }
 
-    void Steer(CharacterLogicEntity player)
+    /// <summary>The sideways offset of the track's guide line just ahead (the same marks the computer riders
+    /// follow through holes and jumps), or NaN when none is near.</summary>
+    float GuideAhead(TubeRacer.Track.TrackLoader track, float progress, float lateral)
+    {
+        if (track == null) return float.NaN;
+        var beacons = track.AllAIPathBeaconList;
+        TubeRacer.Match.AIPathBeacon best = null;
+        float bestGap = float.MaxValue;
+        for (int i = 0; i < beacons.Count; i++)
+        {
+            var b = beacons[i];
+            if (b == null || b.BeaconPositionXInTrackList.Count == 0) continue;
+            float ahead = b.TrackPercentPosition - progress;
+            if (ahead < -GuideBehind || ahead > GuideWindow) continue;
+            // the mark a little ahead of the rider rules: the switch to the next comes just before the
+            // middle between two marks, where their segments meet
+            float gap = MathF.Abs(ahead - GuideLead);
+            if (gap < bestGap) { bestGap = gap; best = b; }
+        }
+        if (best == null) return float.NaN;
+        var xs = best.BeaconPositionXInTrackList;
+        float x = xs[0], cost = float.MaxValue;
+        for (int i = 0; i < xs.Count; i++)
+        {
+            // near the rider's line, and towards the middle rather than the walls; every other race
+            // takes the middle-most line, so a spot that failed once is tried another way
+            float c = (races % 2 == 0 ? MathF.Abs(xs[i] - lateral) : 0f) + 0.5f * MathF.Abs(xs[i]);
+            if (c < cost) { cost = c; x = xs[i]; }
+        }
+        return x;
+    }
+
+    void Steer(CharacterLogicEntity player, TubeRacer.Track.TrackLoader track)
     {
         var home = new Vector2(Screen.width * 0.5f, Screen.height * 0.3f);
         if (!steering || !Pressed)
@@ -152,6 +192,9 @@ public sealed class BotPlayer
             if (score > best) { best = score; targetLane = lane; }
         }
 
+        var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
+        float guide = info != null ? GuideAhead(track, info.LocalPlayerMatchProgress, lateral) : float.NaN;
+        if (!float.IsNaN(guide)) targetLane = guide;
         float want = targetLane - lateral;
         float deadZone = Screen.width * 0.05f, full = Screen.width * 0.5f;
         if (MathF.Abs(want) < 0.8f)

@@ -160,8 +160,8 @@ public static class RaceFormPrefabs
         form.localPlayerProgressIndicatorRectTrans = marker.rectTransform;
         form.playerNotFirstPlaceIcon = UIFactory.CreateImage("NotFirst", marker.transform, new Vector2(68, 68), FormKit.Blue, UISprites.Circle);
         form.playerFirstPlaceIcon = UIFactory.CreateImage("First", marker.transform, new Vector2(68, 68), FormKit.Gold, UISprites.Circle);
-        var you = FormKit.Label("You", marker.transform, new Vector2(120, 50), "YOU", 30, Color.white);
-        you.rectTransform.anchoredPosition = new Vector2(0, -66);
+        var you = FormKit.Label("You", marker.transform, new Vector2(80, 40), "YOU", 24, Color.white);
+        you.rectTransform.anchoredPosition = Vector2.Zero;
 
         var placePanel = FormKit.Panel("PlacePanel", t, new Vector2(250, 170), FormKit.Ink);
         FormKit.At(placePanel, 0, 1, new Vector2(40, -260));

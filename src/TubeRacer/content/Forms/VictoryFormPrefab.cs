@@ -50,11 +50,13 @@ public static class VictoryFormPrefab
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         form.unlockGoodsProgressImage = fill;
-        var leftFrame = FormKit.Panel("LeftFrame", bar, new Vector2(150, 150), new Color(1f, 1f, 1f, 0.9f));
+        var leftFrame = FormKit.Panel("LeftFrame", bar, new Vector2(150, 150), new Color(1f, 1f, 1f, 0.16f));
+        FormKit.Label("Unknown", leftFrame.transform, new Vector2(150, 150), "?", 90, new Color(1f, 1f, 1f, 0.35f), TextAnchor.MiddleCenter, false);
         leftFrame.rectTransform.anchoredPosition = new Vector2(-370, 0);
         form.unlockBarLeftGoodsIcon = UIFactory.CreateImage("LeftIcon", leftFrame.transform, new Vector2(130, 130), new Color(1f, 1f, 1f, 0f));
         form.unlockBarLeftGoodsIcon.preserveAspect = true;
-        var rightFrame = FormKit.Panel("RightFrame", bar, new Vector2(150, 150), new Color(1f, 1f, 1f, 0.9f));
+        var rightFrame = FormKit.Panel("RightFrame", bar, new Vector2(150, 150), new Color(1f, 1f, 1f, 0.16f));
+        FormKit.Label("Unknown", rightFrame.transform, new Vector2(150, 150), "?", 90, new Color(1f, 1f, 1f, 0.35f), TextAnchor.MiddleCenter, false);
         rightFrame.rectTransform.anchoredPosition = new Vector2(370, 0);
         form.unlockBarRightGoodsIcon = UIFactory.CreateImage("RightIcon", rightFrame.transform, new Vector2(130, 130), new Color(1f, 1f, 1f, 0f));
         form.unlockBarRightGoodsIcon.preserveAspect = true;
@@ -119,15 +121,28 @@ public static class VictoryFormPrefab
         entry.placeTextWithoutShadowText = FormKit.Label("Place", row, new Vector2(150, RowHeight), "4th", 60, Color.white);
         FormKit.At(entry.placeTextWithoutShadowText, 0, 0.5f, new Vector2(14, 0));
 
-        var crown = UIFactory.CreateImage("Crown", row, new Vector2(60, 40), FormKit.Gold, UISprites.RoundedRect);
-        FormKit.At(crown, 0, 1, new Vector2(60, 26));
+        var crown = UIFactory.Create("Crown", row);
+        crown.sizeDelta = new Vector2(66, 44);
+        FormKit.At(crown, 0, 1, new Vector2(58, 30));
+        var band = UIFactory.CreateImage("Band", crown, new Vector2(62, 18), FormKit.Gold, UISprites.RoundedRect);
+        band.type = Image.Type.Sliced;
+        band.rectTransform.anchoredPosition = new Vector2(0, -12);
+        for (int i = -1; i <= 1; i++)
+        {
+            var peak = UIFactory.CreateImage("Peak", crown, new Vector2(20, 20), FormKit.Gold, UISprites.Circle);
+            peak.rectTransform.anchoredPosition = new Vector2(i * 22, i == 0 ? 12 : 6);
+        }
         entry.crownObject = crown.gameObject;
 
         entry.nameText = FormKit.Label("Name", row, new Vector2(360, RowHeight), "Player", 50, Color.white, TextAnchor.MiddleLeft);
         FormKit.At(entry.nameText, 0, 0.5f, new Vector2(175, 0));
 
-        var medal = UIFactory.CreateImage("Medal", row, new Vector2(64, 64), FormKit.Red, UISprites.Circle);
+        // the medal's own image is tinted white when it fades in: a white rim round a red face
+        var medal = UIFactory.CreateImage("Medal", row, new Vector2(70, 70), Color.white, UISprites.Circle);
         FormKit.At(medal, 1, 0.5f, new Vector2(-330, 0));
+        var medalFace = UIFactory.CreateImage("Face", medal.transform, new Vector2(56, 56), FormKit.Red, UISprites.Circle);
+        var medalText = FormKit.Label("Ko", medalFace.transform, new Vector2(56, 56), "KO", 26, Color.white, TextAnchor.MiddleCenter, false);
+        medalText.rectTransform.Stretch();
         entry.killMedalObject = medal.gameObject;
         entry.killMedalImage = medal;
         entry.killCountText = FormKit.Label("Kills", row, new Vector2(90, RowHeight), "x0", 44, Color.white, TextAnchor.MiddleLeft);
