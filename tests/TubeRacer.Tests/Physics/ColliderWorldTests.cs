@@ -31,7 +31,7 @@ public class ColliderWorldTests
             var parent = new GameObject("parent");
             var box = Box(new Vector3(0, 0, 5), Vector3.One);
             box.transform.SetParent(parent.transform, true);
-            if (settled) for (int i = 0; i < PhysicsWorld.SettleFrames + 1; i++) EngineLoop.Step(0.02f);
+            if (settled) PhysicsWorld.RebuildNow();
             Assert.True(HitsAt(Vector3.Zero, Vector3.UnitZ, box, 4.5f));
             Assert.Equal(settled, box.inTree);
 
@@ -64,9 +64,9 @@ public class ColliderWorldTests
         var floor = Mesh(Quad(4f), Vector3.Zero);
         floor.transform.SetParent(segment.transform, false);
         var box = Box(new Vector3(0, 1, 0), new Vector3(1, 0.2f, 1));
-        for (int i = 0; i < PhysicsWorld.SettleFrames + 1; i++) EngineLoop.Step(0.02f);
-        PhysicsApi.SyncTransforms();
+        PhysicsWorld.RebuildNow();
         Assert.True(floor.inTree && box.inTree);
+        int rebuilds = PhysicsWorld.rebuildCount;
 
         // moving the parent moves the part
         segment.transform.position = new Vector3(50, 0, 0);
@@ -80,10 +80,17 @@ public class ColliderWorldTests
         box.center = new Vector3(0, 1, 0);
         Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, box, 2f));
 
-        // once still for a few frames they rejoin the tree with the same answers
+        // a couple of one-off moves wait in the moving list: no rebuild for them
+        for (int i = 0; i < PhysicsWorld.SettleFrames + 2; i++) { EngineLoop.Step(0.02f); PhysicsApi.SyncTransforms(); }
+        Assert.Equal(rebuilds, PhysicsWorld.rebuildCount);
+        Assert.False(floor.inTree || box.inTree);
+
+        // once many are waiting and still, they are folded into the tree, with the same answers
+        for (int i = 0; i <= PhysicsWorld.FoldMovingList; i++) Sphere(new Vector3(100 + i * 3, 0, 0), 0.5f);
         for (int i = 0; i < PhysicsWorld.SettleFrames + 1; i++) EngineLoop.Step(0.02f);
         PhysicsApi.SyncTransforms();
         Assert.True(floor.inTree && box.inTree);
+        Assert.Equal(rebuilds + 1, PhysicsWorld.rebuildCount);
         Assert.True(HitsAt(new Vector3(50, 5, 0), -Vector3.UnitY, floor, 5f));
         Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, box, 2f));
     }
@@ -94,14 +101,14 @@ public class ColliderWorldTests
         Reset();
         var still = Box(new Vector3(0, -1, 0), new Vector3(10, 1, 10));
         var mover = Sphere(new Vector3(0, 2, 0), 0.5f);
-        EngineLoop.Step(0.02f);
-        int before = -1;
+        for (int i = 0; i <= PhysicsWorld.FoldMovingList; i++) Sphere(new Vector3(100 + i * 3, 0, 0), 0.5f);
+        PhysicsWorld.RebuildNow();
+        int before = PhysicsWorld.rebuildCount;
         for (int f = 0; f < 20; f++)
         {
             mover.transform.position = new Vector3(f * 0.1f, 2, 0);
             Assert.True(HitsAt(new Vector3(f * 0.1f, 5, 0), -Vector3.UnitY, mover, 2.5f));
             EngineLoop.Step(0.02f);
-            if (f == 5) before = PhysicsWorld.rebuildCount;
         }
         Assert.False(mover.inTree);
         Assert.True(still.inTree);

@@ -146,7 +146,7 @@ public class RigidbodyTests
         Assert.Same(rb, own.attachedRigidbody);
         Assert.Same(rb, inChild.attachedRigidbody);
         Steps(PhysicsWorld.SettleFrames + 2);
-        PhysicsApi.SyncTransforms();
+        PhysicsWorld.RebuildNow(); // even a forced rebuild leaves them in the moving list
         Assert.False(own.inTree || inChild.inTree);
         rb.enabled = false;
         Assert.Null(inChild.attachedRigidbody);

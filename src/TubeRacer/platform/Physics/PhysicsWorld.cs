@@ -6,8 +6,10 @@ namespace TubeRacer.Platform.Physics;
 /// <summary>The colliders taking part in queries. Colliders that stay put (track parts once the track
 /// is assembled) live in a static tree; colliders that moved in the last few frames, and those with a
 /// rigid body, sit in a short moving list tested one by one. A moved tree collider drops out of the
-/// tree at once (its leaf is skipped) and joins the moving list; once colliders have been still for
-/// <see cref="SettleFrames"/> frames the tree is rebuilt with them. Everything is brought up to date
+/// tree at once (its leaf is skipped) and joins the moving list. Colliders still for
+/// <see cref="SettleFrames"/> frames are folded back into a rebuilt tree only once the moving list has
+/// grown past <see cref="FoldMovingList"/>: a few one-off moves (an obstacle put back, a key turned to the
+/// track) stay in the short list instead of costing a rebuild each. Everything is brought up to date
 /// lazily at the start of each query, so a query right after a move sees the new pose.</summary>
 internal static class PhysicsWorld
 {
@@ -16,6 +18,8 @@ internal static class PhysicsWorld
     /// <summary>A moving list this long is folded into the tree at once (at most once a frame), so a
     /// track assembled in one frame does not leave thousands of colliders to test one by one.</summary>
     public const int LargeMovingList = 128;
+    /// <summary>Settled colliders wait in the moving list until it is longer than this.</summary>
+    public const int FoldMovingList = 32;
     const int TreeLeafSize = 4;
 
     internal static readonly List<Collider> registered = new List<Collider>(256);
@@ -128,6 +132,7 @@ internal static class PhysicsWorld
             }
         }
         if (movedCount > 0) ProcessMoved();
+        if (movingCount <= FoldMovingList) return;
         for (int i = 0; i < movingCount; i++)
         {
             var c = moving[i];
