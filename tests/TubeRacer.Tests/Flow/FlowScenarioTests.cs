@@ -197,3 +197,99 @@ public sealed class FlowScenarioTests
         Assert.NotEqual(at, player.transform.position);
     }
 }
+
+[Collection("engine")]
+public sealed class VictoryAndPauseTests
+{
+    const int Second = 60;
+
+    static VictoryForm RaceToTheBoard(FlowWorld w)
+    {
+        Assert.True(w.ReachWaitingForStart());
+        Assert.True(w.BotUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm), 150 * Second), "no finish: " + w.State);
+        return w.Form<VictoryForm>(FormType.VictoryForm);
+    }
+
+    [Fact]
+    public void AnAdWithoutReward_BringsTheCollectButtonsBack()
+    {
+        using var w = new FlowWorld(level: 2);
+        AdvertisementUtility.canShowRewardAd = () => true;
+        AdvertisementUtility.showRewardAd = done => done(false);
+        var victory = RaceToTheBoard(w);
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown, 20 * Second));
+        int coins = SystemUtility.GetGameDataSystem().Data.coin;
+        w.TapControl(victory.collectExtraButton);
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown, Second), "the buttons stayed away");
+        w.StepUntil(() => false, 2 * Second);
+        Assert.Equal(coins, SystemUtility.GetGameDataSystem().Data.coin);
+        Assert.True(UIUtility.IsFormOpened(FormType.VictoryForm));
+    }
+
+    [Fact]
+    public void ATripledReward_CollectsThreeTimesTheCoins_NotFour()
+    {
+        using var w = new FlowWorld(level: 2);
+        AdvertisementUtility.canShowRewardAd = () => true;
+        AdvertisementUtility.showRewardAd = done => done(true);
+        var victory = RaceToTheBoard(w);
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown, 20 * Second));
+        var data = SystemUtility.GetGameDataSystem().Data;
+        int before = data.coin;
+        int earned = System.Linq.Enumerable.Single(victory.PlaceEntries, p => p.EvaluationData.isLocalPlayer).EvaluationData.earnedCoin;
+        w.TapControl(victory.collectExtraButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.WaitingForStart, 20 * Second));
+        Assert.Equal(before + 3 * earned, data.coin);
+    }
+
+    [Fact]
+    public void TheFifthLevel_OffersItsGoods_AndEquipTakesAndWearsIt()
+    {
+        using var w = new FlowWorld(level: 5);
+        var victory = RaceToTheBoard(w);
+        Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.SkinPopUpForm), 20 * Second), "no pop-up");
+        var popup = w.Form<SkinPopUpForm>(FormType.SkinPopUpForm);
+        int goods = popup.GoodsId;
+        Assert.Equal(TubeRacer.Data.Table.UnlockGoodsListTable.valueDic[1].UnlockGoodsId, goods);
+        Assert.False(victory.AreButtonsShown);
+        w.host.Step(30);
+        w.TapControl(popup.equipButton);
+        var data = SystemUtility.GetGameDataSystem();
+        Assert.True(data.IsGoodsGot(goods));
+        Assert.True(data.IsGoodsEquipped(goods));
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown, 5 * Second));
+        Assert.False(UIUtility.IsFormOpened(FormType.SkinPopUpForm));
+    }
+
+    [Fact]
+    public void Escape_PausesTheRace_AndPlayResumesIt()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        Input.FeedKeys(new[] { KeyCode.Escape }, new[] { KeyCode.Escape });
+        w.host.Step();
+        Input.FeedKeys(null, null);
+        w.host.Step(3);
+        Assert.False(UIUtility.IsFormOpenedOrOpening(FormType.PauseForm));   // nothing to pause before the race
+
+        w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second));
+        w.host.Step(Second);
+        Input.FeedKeys(new[] { KeyCode.Escape }, new[] { KeyCode.Escape });
+        w.host.Step();
+        Input.FeedKeys(null, null);
+        Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.PauseForm), 10));
+        Assert.Equal(0f, Time.timeScale);
+        var player = w.Game.LocalPlayer;
+        var at = player.transform.position;
+        w.host.Step(Second);
+        Assert.Equal(at, player.transform.position);
+
+        var pause = w.Form<PauseForm>(FormType.PauseForm);
+        w.TapControl(pause.transform.Find("Window/Play"));
+        Assert.False(UIUtility.IsFormOpened(FormType.PauseForm));
+        Assert.Equal(1f, Time.timeScale);
+        w.host.Step(10);
+        Assert.NotEqual(at, player.transform.position);
+    }
+}
