@@ -24,6 +24,7 @@ public static class SettingAssetsWriter
         ("AiCharacterSetting", typeof(CharacterSetting)),
         ("CameraSetting", typeof(CameraSetting)),
         ("AiSetting", typeof(AiSetting)),
+        ("TestSetting", typeof(TubeRacer.Shell.TestSetting)),
     };
 
     /// <summary>Fields only: properties of the setting classes are derived values, never stored.</summary>

@@ -21,6 +21,15 @@ public static class GameScenePrefab
         return root;
     }
 
+    /// <summary>The practice scene of the developers' test procedure: the same sun.</summary>
+    [Prefab("Assets/Game/Scenes/Test/Test.scene")]
+    static GameObject BuildTestScene()
+    {
+        var root = BuildScene();
+        root.name = "Test";
+        return root;
+    }
+
     /// <summary>The camera rig: root, pull-away node, camera node with the camera.</summary>
     [Prefab("Assets/Game/Entity/Camera/PlayerCamera.prefab")]
     static GameObject BuildCamera()

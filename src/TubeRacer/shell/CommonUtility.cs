@@ -20,8 +20,10 @@ public static class CommonUtility
 
     public static TubeRacer.Character.CharacterLogicEntity GetLocalPlayer()
     {
-        var game = CurrentGameProcedure;
-        return game != null ? game.LocalPlayer : null;
+        var current = Framework.Procedure?.CurrentProcedure;
+        if (current is ProcedureGame game) return game.LocalPlayer;
+        if (current is ProcedureTest test) return test.LocalPlayer;
+        return null;
     }
 
     public static TubeRacer.Character.CameraLogicEntity GetCamera()

@@ -41,7 +41,7 @@ public static class LaunchScene
         // the procedures read the managers when they start, before Framework's own Start
         Framework.Fetch();
 
-        var list = new List<ProcedureBase> { new ProcedureLaunch(), new ProcedureGame() };
+        var list = new List<ProcedureBase> { new ProcedureLaunch(), new ProcedureGame(), new ProcedureTest(), new ProcedureTrackLoadTest() };
         if (extra != null) list.AddRange(extra);
         procedures.Initialize(entryProcedure ?? typeof(ProcedureLaunch), list.ToArray());
         return root;

@@ -167,8 +167,18 @@ public class TrackLoader : EntityLogic
         LoadTrack(cacheRandomTrackPatternIds);
     }
 
-    /// <summary>Test tracks are not built in this game: takes the request and does nothing.</summary>
-    public void LoadTestTrack(IList<int> trackPartNames, Action onComplete) { }
+    /// <summary>A practice track of the given patterns in the look of level 1 (the developers' test procedure);
+    /// onComplete runs when it is built.</summary>
+    public void LoadTestTrack(IList<int> trackPartNames, Action onComplete)
+    {
+        if (currentLevelTableValue == null && !LevelTable.valueDic.TryGetValue(1, out currentLevelTableValue))
+        {
+            Log.Error(string.Format("表格{0}中,没有关卡{1}的信息", "LevelTable", 1));
+            return;
+        }
+        allTrackAssemblyPartLoadComplete = onComplete;
+        LoadTrack(trackPartNames);
+    }
 
     public void LoadTrack(IList<int> trackPatternIds)
     {
