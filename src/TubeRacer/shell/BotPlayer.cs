@@ -16,7 +16,7 @@ public sealed class BotPlayer
     /// <summary>How far ahead, in track progress, a guide mark takes over the steering.</summary>
     const float GuideWindow = 0.05f;
     const float GuideBehind = 0.02f;
-    const float GuideLead = 0.002f;
+    const float GuideLead = 0.008f;
     static readonly float[] Lanes = { -4.5f, -2.25f, 0f, 2.25f, 4.5f };
     static readonly float[] GroundChecks = { 4f, 9f, 15f, 22f };
 
@@ -26,6 +26,7 @@ public sealed class BotPlayer
     bool steering;
     float targetLane;
     float commanded;
+    float lastLateral;
     int races;
     GameFlowState lastState;
     float restartX;
@@ -196,8 +197,12 @@ public sealed class BotPlayer
         float guide = info != null ? GuideAhead(track, info.LocalPlayerMatchProgress, lateral) : float.NaN;
         if (!float.IsNaN(guide)) targetLane = guide;
         float want = targetLane - lateral;
+        float sideSpeed = Time.deltaTime > 0f ? (lateral - lastLateral) / Time.deltaTime : 0f;
+        lastLateral = lateral;
         float deadZone = Screen.width * 0.05f, full = Screen.width * 0.5f;
-        if (MathF.Abs(want) < 0.8f)
+        // let go early enough for the sideways speed to die away on the line
+        bool arriving = want * sideSpeed > 0f && MathF.Abs(want) < MathF.Abs(sideSpeed) * 0.2f;
+        if (MathF.Abs(want) < 0.6f || arriving)
         {
             // there: lifting the finger drops the sideways target, the next frame presses again
             if (commanded != 0f) { commanded = 0f; Pressed = false; }
