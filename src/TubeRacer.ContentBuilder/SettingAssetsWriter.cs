@@ -25,6 +25,8 @@ public static class SettingAssetsWriter
         ("CameraSetting", typeof(CameraSetting)),
         ("AiSetting", typeof(AiSetting)),
         ("TestSetting", typeof(TubeRacer.Shell.TestSetting)),
+        ("ServiceSetting", typeof(TubeRacer.Services.ServiceSetting)),
+        ("AdServiceSetting", typeof(TubeRacer.Platform.Services.AdServiceSetting)),
     };
 
     /// <summary>Fields only: properties of the setting classes are derived values, never stored.</summary>
@@ -119,6 +121,10 @@ public static class SettingAssetsWriter
                 if (ai.moveForwardMinDuration > ai.moveForwardMaxDuration || ai.moveSideMinDuration > ai.moveSideMaxDuration
                     || ai.minSideSpeed > ai.maxSideSpeed || ai.allowedMaxLeftPercent > ai.allowedMaxRightPercent)
                     throw new ContentException(file + ": a min value of AiSetting is above its max");
+                break;
+            case TubeRacer.Services.ServiceSetting svc:
+                if (svc.reportDataKey == null || svc.reportDataKey.Length != 6 || Array.Exists(svc.reportDataKey, b => b < 0 || b > 255))
+                    throw new ContentException(file + ": reportDataKey must be 6 bytes (0 … 255)");
                 break;
         }
     }

@@ -1,36 +1,19 @@
+using TubeRacer.Shell;
+
 namespace TubeRacer.Services;
 
-/// <summary>Static access to the advertisements, answered by the advertisement component once it is in the
-/// launch scene (it sets the hooks). Without it nothing is available: rewarded ads end at once without a
-/// reward and interstitials close at once, so every caller keeps a way on without them.</summary>
+/// <summary>The game's way to the advertisements. Without the advertisement component nothing is
+/// available: the checks answer false and the show calls do nothing (callers check first).</summary>
 public static class AdvertisementUtility
 {
-    public static Func<bool> canShowRewardAd;
-    public static Action<Action<bool>> showRewardAd;
-    public static Func<bool> canShowInterstitialAd;
-    public static Action<Action> showInterstitialAd;
+    public static bool CanShowInterstitialAd() => Framework.Advertisement != null && Framework.Advertisement.CanShowInterstitialAd();
 
-    static AdvertisementUtility()
-    {
-        Engine.WorldReset += () => { canShowRewardAd = null; showRewardAd = null; canShowInterstitialAd = null; showInterstitialAd = null; };
-    }
+    public static void ShowInterstitialAd(Action onAdClosed) => Framework.Advertisement?.TryShowInterstitial(onAdClosed);
 
-    public static bool CanShowInterstitialAd() => canShowInterstitialAd != null && canShowInterstitialAd();
-
-    public static void ShowInterstitialAd(Action onAdClosed)
-    {
-        if (showInterstitialAd != null) showInterstitialAd(onAdClosed);
-        else onAdClosed?.Invoke();
-    }
-
-    public static bool CanShowRewardAd() => canShowRewardAd != null && canShowRewardAd();
+    public static bool CanShowRewardAd() => Framework.Advertisement != null && Framework.Advertisement.CanShowRewardAd();
 
     /// <summary>onComplete(true) only when the ad was watched to the end.</summary>
-    public static void ShowRewardAd(Action<bool> onComplete)
-    {
-        if (showRewardAd != null) showRewardAd(onComplete);
-        else onComplete?.Invoke(false);
-    }
+    public static void ShowRewardAd(Action<bool> onComplete) => Framework.Advertisement?.ShowRewardAd(onComplete);
 
-    public static int InterstitialADDisplayCount() => 0;
+    public static int InterstitialADDisplayCount() => Framework.Advertisement != null ? Framework.Advertisement.InterstitialADDisplayCount : 0;
 }

@@ -14,6 +14,9 @@ public sealed class Framework : Behaviour
     public static EntityManagerComponent Entity { get; private set; }
     public static TubeRacer.Platform.UI.FormManagerComponent UI { get; private set; }
     public static ProcedureComponent Procedure { get; private set; }
+    public static TubeRacer.Services.AttributionComponent Attribution { get; private set; }
+    public static TubeRacer.Services.ReportEventComponent ReportEvent { get; private set; }
+    public static TubeRacer.Services.AdvertisementComponent Advertisement { get; private set; }
 
     static Framework() { Engine.WorldReset += Forget; }
 
@@ -29,12 +32,15 @@ public sealed class Framework : Behaviour
         Sound = FrameworkEntry.GetComponent<SoundComponent>();
         Entity = FrameworkEntry.GetComponent<EntityManagerComponent>();
         UI = FrameworkEntry.GetComponent<TubeRacer.Platform.UI.FormManagerComponent>();
-        // analytics and ads come after the procedure machine
         Procedure = FrameworkEntry.GetComponent<ProcedureComponent>();
+        Attribution = FrameworkEntry.GetComponent<TubeRacer.Services.AttributionComponent>();
+        ReportEvent = FrameworkEntry.GetComponent<TubeRacer.Services.ReportEventComponent>();
+        Advertisement = FrameworkEntry.GetComponent<TubeRacer.Services.AdvertisementComponent>();
     }
 
     static void Forget()
     {
         Base = null; Scene = null; Resource = null; Event = null; Sound = null; Entity = null; UI = null; Procedure = null;
+        Attribution = null; ReportEvent = null; Advertisement = null;
     }
 }

@@ -27,6 +27,10 @@ public static class LaunchScene
         var forms = fw.AddComponent<TubeRacer.Platform.UI.FormManagerComponent>();
         foreach (var g in TubeRacer.UI.UIConfig.UIGroupNames) forms.AddUIGroup(g, int.Parse(g, System.Globalization.CultureInfo.InvariantCulture));
         var procedures = fw.AddComponent<ProcedureComponent>();
+        fw.AddComponent<TubeRacer.Services.AttributionComponent>();
+        fw.AddComponent<TubeRacer.Services.SocialComponent>();
+        fw.AddComponent<TubeRacer.Services.ReportEventComponent>();
+        fw.AddComponent<TubeRacer.Services.AdvertisementComponent>();
         var events = new GameObject("EventSystem");
         events.transform.SetParent(root.transform, false);
         events.AddComponent<TubeRacer.Platform.UI.EventSystem>();

@@ -71,9 +71,9 @@ public sealed class FlowScenarioTests
     public void AWatchedRewardAd_RevivesTheRider_BackOnTheTrackInTheSameRace()
     {
         using var w = new FlowWorld(level: LevelWithCentreHole);
-        int shown = 0;
-        AdvertisementUtility.canShowRewardAd = () => true;
-        AdvertisementUtility.showRewardAd = done => { shown++; done(true); };
+        var ads = TubeRacer.Shell.Framework.Advertisement.Service;
+        ads.setting.loadFailureRate = 0f;
+        ads.setting.rewardedSeconds = 1f;
         StartRace(w);
         var player = w.Game.LocalPlayer;
         var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
@@ -82,9 +82,8 @@ public sealed class FlowScenarioTests
 
         var retry = w.Form<RetryForm>(FormType.RetryForm);
         w.TapControl(retry.reviveObject.GetComponent<Image>());
-        Assert.Equal(1, shown);
-        w.host.Step(2);
-        Assert.False(UIUtility.IsFormOpened(FormType.RetryForm));
+        Assert.Equal(1, ads.ShownCount);
+        Assert.True(w.StepUntil(() => !UIUtility.IsFormOpened(FormType.RetryForm), 3 * Second), "the watched ad did not revive");
         Assert.True(w.Form<MatchForm>(FormType.MatchForm).Visible);
         Assert.True(w.StepUntil(() => player.TrackDetectorProbeMovement.enabled && player.TrackDetector.CanCheckTrack, 15 * Second), "not back on the track");
         Assert.Same(player, w.Game.LocalPlayer);
@@ -97,6 +96,7 @@ public sealed class FlowScenarioTests
     public void RevivingWithoutAnAd_StopsTheGiveUp_AndWaitsForThePlayer()
     {
         using var w = new FlowWorld(level: LevelWithCentreHole);
+        TubeRacer.Shell.Framework.Advertisement.Service.setting.loadFailureRate = 1f;
         StartRace(w);
         HoldUntil(w, () => UIUtility.IsFormOpened(FormType.RetryForm), 60 * Second, "the rider never fell");
         var retry = w.Form<RetryForm>(FormType.RetryForm);

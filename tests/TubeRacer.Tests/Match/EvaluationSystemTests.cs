@@ -10,18 +10,24 @@ public class EvaluationSystemTests : IDisposable
 {
     readonly MatchWorld world = new MatchWorld();
     readonly EvaluationSystem evaluation;
-    int interstitials;
+    readonly AdvertisementComponent ads;
 
     public EvaluationSystemTests()
     {
         evaluation = world.AddSystem<EvaluationSystem>();
-        AdvertisementUtility.canShowInterstitialAd = () => true;
-        AdvertisementUtility.showInterstitialAd = closed => { interstitials++; closed(); };
+        // the local ad service, quick and reliable, with an interstitial loaded
+        ads = world.bus.gameObject.AddComponent<AdvertisementComponent>();
+        ads.Service.setting.loadDelay = 0f;
+        ads.Service.setting.loadFailureRate = 0f;
+        ads.Service.setting.interstitialSeconds = 0.5f;
+        TubeRacer.Shell.Framework.Fetch();
+        world.Step(60 * 3);
+        Assert.True(ads.CanShowInterstitialAd());
     }
 
     public void Dispose()
     {
-        world.Dispose();   // the world reset drops the advertisement hooks
+        world.Dispose();
     }
 
     [Theory]
@@ -42,8 +48,9 @@ public class EvaluationSystemTests : IDisposable
         Assert.False(completed);
 
         evaluation.OnVictoryFormComplete();
+        for (int i = 0; i < 60 * 3 && !completed; i++) world.Step();
 
-        Assert.Equal(expected, interstitials);
+        Assert.Equal(expected, ads.InterstitialADDisplayCount);
         Assert.True(completed);
     }
 

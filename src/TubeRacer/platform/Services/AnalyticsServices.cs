@@ -1,0 +1,109 @@
+using System.IO;
+using System.Text;
+using System.Text.Json;
+
+namespace TubeRacer.Platform.Services;
+using Engine = TubeRacer.Platform.Engine.Engine;
+
+/// <summary>Where the local analytics services keep what they were sent: one JSON object per line,
+/// appended to a file of the data folder, so a developer (or a test) can read the events back in order.</summary>
+public static class AnalyticsLog
+{
+    /// <summary>Appends {"event": name, "value": valueToSum, "params": {...}} as one line; parameters keep their order.</summary>
+    public static void Append(string fileName, string eventName, double? valueToSum, IEnumerable<KeyValuePair<string, string>> parameters)
+    {
+        try
+        {
+            var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteString("event", eventName ?? "");
+                w.WriteString("time", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+                if (valueToSum.HasValue) w.WriteNumber("value", valueToSum.Value);
+                w.WriteStartObject("params");
+                if (parameters != null)
+                    foreach (var p in parameters) w.WriteString(p.Key ?? "", p.Value ?? "");
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            buffer.WriteByte((byte)'\n');
+            string path = DataFolder.PathOf(fileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            buffer.WriteTo(f);
+        }
+        catch (Exception e)
+        {
+            // analytics never stop the game
+            Log.Warning("analytics: cannot write " + fileName + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The events of a file in order, as (name, parameters); an unreadable line is skipped.</summary>
+    public static List<(string name, List<KeyValuePair<string, string>> parameters)> Read(string fileName)
+    {
+        var result = new List<(string, List<KeyValuePair<string, string>>)>();
+        var bytes = DataFolder.ReadAllBytes(fileName);
+        if (bytes == null) return result;
+        foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var ps = new List<KeyValuePair<string, string>>();
+                if (doc.RootElement.TryGetProperty("params", out var p))
+                    foreach (var m in p.EnumerateObject()) ps.Add(new KeyValuePair<string, string>(m.Name, m.Value.GetString()));
+                result.Add((doc.RootElement.GetProperty("event").GetString(), ps));
+            }
+            catch (Exception) { }
+        }
+        return result;
+    }
+}
+
+/// <summary>The attribution service, run locally: remembers its key and app id and logs every tracked event.</summary>
+public static class AttributionAnalytics
+{
+    public const string FileName = "attribution-events.jsonl";
+
+    public static string DevKey { get; private set; }
+    public static string AppId { get; private set; }
+    public static bool IsStarted { get; private set; }
+
+    static AttributionAnalytics() { Engine.WorldReset += () => { DevKey = null; AppId = null; IsStarted = false; }; }
+
+    public static void SetDevKey(string key) => DevKey = key;
+    public static void SetAppId(string appId) => AppId = appId;
+    /// <summary>No install campaign on a desktop: nothing comes back.</summary>
+    public static void GetConversionData() { }
+    public static void TrackAppLaunch() => AnalyticsLog.Append(FileName, "app_launch", null, null);
+
+    public static void InitSdk()
+    {
+        if (string.IsNullOrEmpty(DevKey)) Log.Warning("attribution: started without a developer key");
+        IsStarted = true;
+    }
+
+    public static void TrackEvent(string eventName, Dictionary<string, string> values) => AnalyticsLog.Append(FileName, eventName, null, values);
+}
+
+/// <summary>The social network's app-event logger, run locally.</summary>
+public static class SocialAnalytics
+{
+    public const string FileName = "social-events.jsonl";
+
+    public static bool IsInitialized { get; private set; }
+
+    static SocialAnalytics() { Engine.WorldReset += () => IsInitialized = false; }
+
+    public static void Init(Action onInitComplete)
+    {
+        IsInitialized = true;
+        onInitComplete?.Invoke();
+    }
+
+    public static void LogAppEvent(string eventName, double? valueToSum, Dictionary<string, string> parameters) =>
+        AnalyticsLog.Append(FileName, eventName, valueToSum, parameters);
+}
