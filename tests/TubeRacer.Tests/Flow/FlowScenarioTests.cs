@@ -214,13 +214,17 @@ public sealed class VictoryAndPauseTests
     public void AnAdWithoutReward_BringsTheCollectButtonsBack()
     {
         using var w = new FlowWorld(level: 2);
-        AdvertisementUtility.canShowRewardAd = () => true;
-        AdvertisementUtility.showRewardAd = done => done(false);
+        var ads = TubeRacer.Shell.Framework.Advertisement.Service;
+        ads.setting.loadFailureRate = 0f;
+        ads.setting.rewardedSeconds = 5f;
         var victory = RaceToTheBoard(w);
         Assert.True(w.StepUntil(() => victory.AreButtonsShown, 20 * Second));
         int coins = SystemUtility.GetGameDataSystem().Data.coin;
         w.TapControl(victory.collectExtraButton);
-        Assert.True(w.StepUntil(() => victory.AreButtonsShown, Second), "the buttons stayed away");
+        // closed before its end: no reward
+        Assert.NotNull(ads.Overlay);
+        w.TapControl(ads.Overlay.CloseButton);
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown, 2 * Second), "the buttons stayed away");
         w.StepUntil(() => false, 2 * Second);
         Assert.Equal(coins, SystemUtility.GetGameDataSystem().Data.coin);
         Assert.True(UIUtility.IsFormOpened(FormType.VictoryForm));
@@ -230,8 +234,9 @@ public sealed class VictoryAndPauseTests
     public void ATripledReward_CollectsThreeTimesTheCoins_NotFour()
     {
         using var w = new FlowWorld(level: 2);
-        AdvertisementUtility.canShowRewardAd = () => true;
-        AdvertisementUtility.showRewardAd = done => done(true);
+        var ads = TubeRacer.Shell.Framework.Advertisement.Service;
+        ads.setting.loadFailureRate = 0f;
+        ads.setting.rewardedSeconds = 1f;
         var victory = RaceToTheBoard(w);
         Assert.True(w.StepUntil(() => victory.AreButtonsShown, 20 * Second));
         var data = SystemUtility.GetGameDataSystem().Data;
