@@ -34,10 +34,18 @@ public static class BotRunBench
             int attempts = 1;
             float raceStart = -1f, raceTime = 0f;
             int place = 0;
+            string lastSegment = "";
             bool done = Until(host, bot, () =>
             {
                 if (game.State == GameFlowState.Racing && raceStart < 0f) raceStart = Time.time;
-                if (game.State == GameFlowState.Reloading && data.Data.level == level) { attempts++; raceStart = -1f; }
+                var seg = game.LocalPlayer ? game.LocalPlayer.TrackDetector?.CurrentDetectedTrackSegment : null;
+                if (seg != null && game.LocalPlayer.TrackDetectorProbeMovement.enabled) lastSegment = seg.transform.parent?.name + " " + seg.name + " x " + Vector3.Dot(game.LocalPlayer.transform.position - game.LocalPlayer.TrackDetector.TrackCenterPosition, game.LocalPlayer.TrackDetector.TrackRightDirection).ToString("F1");
+                if (game.State == GameFlowState.Reloading && raceStart >= 0f && data.Data.level == level)
+                {
+                    attempts++;
+                    raceStart = -1f;
+                    if (attempts < 4) Console.WriteLine("   fell on " + lastSegment);
+                }
                 if (game.State == GameFlowState.Evaluating && place == 0)
                 {
                     raceTime = Time.time - raceStart;
@@ -47,7 +55,8 @@ public static class BotRunBench
             }, MaxFramesPerLevel * 3);
             if (!done)
             {
-                Console.WriteLine($"level {level}: did not finish (state {game.State}, level {data.Data.level})");
+                var info = GameSystem.GetSystem<MatchInfoSystem>();
+                Console.WriteLine($"level {level}: did not finish in {attempts} attempts (state {game.State}, at {info?.LocalPlayerMatchProgress:P0} of the track)");
                 break;
             }
             string retries = attempts > 1 ? $"  ({attempts} attempts)" : "";

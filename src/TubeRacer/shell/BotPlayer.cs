@@ -27,6 +27,7 @@ public sealed class BotPlayer
     float targetLane;
     float commanded;
     float lastLateral;
+    float bestProgress, lastGain, unstickLane, unstickUntil;
     int races;
     GameFlowState lastState;
     float restartX;
@@ -51,7 +52,13 @@ public sealed class BotPlayer
         }
         var game = CommonUtility.CurrentGameProcedure;
         if (game == null) { Release(); return; }
-        if (game.State == GameFlowState.Racing && lastState != GameFlowState.Racing) races++;
+        if (game.State == GameFlowState.Racing && lastState != GameFlowState.Racing)
+        {
+            races++;
+            bestProgress = 0f;
+            lastGain = Time.time;
+            unstickUntil = 0f;
+        }
         lastState = game.State;
 
         if (TapTarget(game, out var target))
@@ -114,7 +121,7 @@ public sealed class BotPlayer
 
     /// <summary>The sideways offset of the track's guide line just ahead (the same marks the computer riders
     /// follow through holes and jumps), or NaN when none is near.</summary>
-    float GuideAhead(TubeRacer.Track.TrackLoader track, float progress, float lateral)
+    float GuideAhead(TubeRacer.Track.TrackLoader track, float progress)
     {
         if (track == null) return float.NaN;
         var beacons = track.AllAIPathBeaconList;
@@ -132,15 +139,9 @@ public sealed class BotPlayer
             if (gap < bestGap) { bestGap = gap; best = b; }
         }
         if (best == null) return float.NaN;
-        var xs = best.BeaconPositionXInTrackList;
-        float x = xs[0], cost = float.MaxValue;
-        for (int i = 0; i < xs.Count; i++)
-        {
-            // near the rider's line, and towards the middle rather than the walls; every other race
-            // takes the middle-most line, so a spot that failed once is tried another way
-            float c = (races % 2 == 0 ? MathF.Abs(xs[i] - lateral) : 0f) + 0.5f * MathF.Abs(xs[i]);
-            if (c < cost) { cost = c; x = xs[i]; }
-        }
+        var lines = best.BeaconPositionXInTrackList;
+        // the mark's lines take turns every other race, so a spot that failed once is tried another way
+        float x = lines[(races / 2) % lines.Count];
         return x;
     }
 
@@ -194,8 +195,14 @@ public sealed class BotPlayer
         }
 
         var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
-        float guide = info != null ? GuideAhead(track, info.LocalPlayerMatchProgress, lateral) : float.NaN;
+        float progress = info != null ? info.LocalPlayerMatchProgress : 0f;
+        float guide = info != null ? GuideAhead(track, progress) : float.NaN;
         if (!float.IsNaN(guide)) targetLane = guide;
+        // stuck against something: try another line for a while
+        float now = Time.time;
+        if (progress > bestProgress + 0.001f) { bestProgress = progress; lastGain = now; }
+        if (now - lastGain > 2f) { unstickLane = Lanes[Random.Range(0, Lanes.Length)]; unstickUntil = now + 1.5f; lastGain = now; }
+        if (now < unstickUntil) targetLane = unstickLane;
         float want = targetLane - lateral;
         float sideSpeed = Time.deltaTime > 0f ? (lateral - lastLateral) / Time.deltaTime : 0f;
         lastLateral = lateral;
