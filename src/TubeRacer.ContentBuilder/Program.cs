@@ -12,6 +12,8 @@ public static class Program
         ("tables", TableFilesWriter.Write),
         ("settings", SettingAssetsWriter.Write),
         ("track", TrackFilesWriter.Write),
+        ("textures", TextureWriter.Write),
+        ("sounds", SoundWriter.Write),
         // keep last: checks that what the tables name was written by the writers above
         ("references", ReferenceChecks.Write),
     };

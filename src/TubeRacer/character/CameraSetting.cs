@@ -24,4 +24,29 @@ public sealed class CameraSetting
     [Range(0, 200)] public float highSpeedTrackFxMinParticleCount = 10f;
     [Range(0, 200)] public float highSpeedTrackFxMaxParticleCount = 50f;
     [Range(0, 20)] public float highSpeedTrackFxParticleCountIncreaseMultiplier = 1f;
+
+    public float CameraDistance => cameraDistance;
+    public float CameraOffsetToCenterDistance => cameraOffsetToCenterDistance;
+    public float CameraUpOffsetDistance => cameraUpOffsetDistance;
+    public float CameraUpOffsetPercentToPositiveDropSpeed => cameraUpOffsetPercentToPositiveDropSpeed;
+    public float CameraMoveDamp => cameraMoveDamp;
+    public float CameraRotateToPercent => cameraRotateToPercent;
+    public float CameraOffsetToOutsideWhenHorizontal => cameraOffsetToOutsideWhenHorizontal;
+    public float AdditionPullAwayMaxDistanceWhenHighSpeed => additionPullAwayMaxDistanceWhenHighSpeed;
+    public float AdditionPullAwayDistanceMultiplierWhenHighSpeed => additionPullAwayDistanceMultiplierWhenHighSpeed;
+    public float AdditionPullAwayMaxDistanceWhenLowSpeed => additionPullAwayMaxDistanceWhenLowSpeed;
+    public float AdditionPullAwayDistanceMultiplierWhenLowSpeed => additionPullAwayDistanceMultiplierWhenLowSpeed;
+    public float CameraAdditionPullAwayMoveDamp => cameraAdditionPullAwayMoveDamp;
+    public float CameraInitialFov => cameraInitialFOV;
+    public float CameraMaxFov => cameraMaxFOV;
+    public float CameraFovFactor => cameraFOVFactor;
+    public float CameraFovChangeDelta => cameraFOVChangeDelta;
+    public float CameraResetDurationWhenLocalPlayerFinish => cameraResetDurationWhenLocalPlayerFinish;
+    public float HighSpeedTrackFxShowMinSpeed => highSpeedTrackFxShowMinSpeed;
+    public float HighSpeedTrackFxMinParticleCount => highSpeedTrackFxMinParticleCount;
+    public float HighSpeedTrackFxMaxParticleCount => highSpeedTrackFxMaxParticleCount;
+    public float HighSpeedTrackFxParticleCountIncreaseMultiplier => highSpeedTrackFxParticleCountIncreaseMultiplier;
+
+    /// <summary>Tuning warning: a lift above the lean may take the camera out of the tube.</summary>
+    public bool IsUpOffsetDistanceGreaterOffsetToCenterDistance => cameraOffsetToCenterDistance < cameraUpOffsetDistance;
 }

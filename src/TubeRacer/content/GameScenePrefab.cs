@@ -1,9 +1,8 @@
-using TubeRacer.Character;
 using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Content;
 
-/// <summary>The game scene: the sun that lights the race, and the follow camera's entity.</summary>
+/// <summary>The game scene: the sun that lights the race.</summary>
 public static class GameScenePrefab
 {
     [Prefab("Assets/Game/Scenes/Game/Game.scene")]
@@ -27,25 +26,6 @@ public static class GameScenePrefab
     {
         var root = BuildScene();
         root.name = "Test";
-        return root;
-    }
-
-    /// <summary>The camera rig: root, pull-away node, camera node with the camera.</summary>
-    [Prefab("Assets/Game/Entity/Camera/PlayerCamera.prefab")]
-    static GameObject BuildCamera()
-    {
-        var root = new GameObject("PlayerCamera");
-        var logic = root.AddComponent<CameraLogicEntity>();
-        var z = new GameObject("LocalZ");
-        z.transform.SetParent(root.transform, false);
-        var xy = new GameObject("LocalXY");
-        xy.transform.SetParent(z.transform, false);
-        var cam = xy.AddComponent<Camera>();
-        cam.fieldOfView = 70f;
-        cam.nearClipPlane = 0.2f;
-        cam.farClipPlane = 600f;
-        logic.localZTrans = z.transform;
-        logic.localXYTrans = xy.transform;
         return root;
     }
 }

@@ -1,4 +1,5 @@
 using TubeRacer.Character;
+using TubeRacer.Data;
 using TubeRacer.Data.Table;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Shell;
@@ -178,8 +179,14 @@ public class AiSystem : GameSystemBase
         var regions = RegionFlagTable.valueList;
         if (regions.Count > 0) ai.SetRegionId(regions[Random.Range(0, regions.Count)].Id);
         ai.SetCharacterName(GetRandomAiNames());
-        // dressing the rider in an outfit is the match customization's; the rider is placed once it is dressed
-        OnAiCustomized(ai, spawnPosition);
+        // the dressing check can pass again when pieces were already in place: place the rider once
+        bool dressed = false;
+        PlayerCustomizeUtility.CustomizeAiPlayer(ai, () =>
+        {
+            if (dressed) return;
+            dressed = true;
+            OnAiCustomized(ai, spawnPosition);
+        });
     }
 
     void OnAiCustomized(CharacterLogicEntity ai, Vector3 spawnPosition)

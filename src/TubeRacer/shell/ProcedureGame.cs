@@ -80,16 +80,20 @@ public sealed class ProcedureGame : ProcedureBase
         var data = GameSystem.AddSystem<GameDataSystem>();
         ApplyLaunchLevel(data);
         var ai = GameSystem.AddSystem<AiSystem>();
+        GameSystem.AddSystem<SoundSystem>();
         GameSystem.AddSystem<CharacterCollideSystem>();
         GameSystem.AddSystem<CharacterDeathSystem>();
         GameSystem.AddSystem<MatchInfoSystem>();
         var retry = GameSystem.AddSystem<RetrySystem>();
         var settings = GameSystem.AddSystem<SettingSystem>();
+        var looks = GameSystem.AddSystem<MatchCustomizeSystem>();
+        GameSystem.AddSystem<LightingSystem>();
         if (retry != null) { retry.RetryPromptShown -= onRetryPrompt; retry.RetryPromptShown += onRetryPrompt; }
         ui.ResourceLoad(null);
         ai.LoadSetting(null);
         settings.LoadSettings(null);
-        yield return new WaitUntil(() => ai.IsSettingLoaded && settings.IsSettingLoaded && tables.IsAllTableLoaded && ui.IsResourcesLoaded);
+        looks.LoadResources(null);
+        yield return new WaitUntil(() => ai.IsSettingLoaded && settings.IsSettingLoaded && tables.IsAllTableLoaded && ui.IsResourcesLoaded && looks.IsMaterialsLoaded);
 
         settings.InitAiCharacterMaxSpeedBias();
         SetLoadingProgress(0.1f);
@@ -112,6 +116,7 @@ public sealed class ProcedureGame : ProcedureBase
         LoadLocalPlayer(null);
         LoadCamera();
         yield return new WaitUntil(() => currentTrackLoader && localPlayer && cameraEntity);
+        GameSystem.GetSystem<LightingSystem>()?.InitParameters();
 
         bool preloaded = false;
         currentTrackLoader.PreloadResources(() => preloaded = true);
@@ -167,10 +172,16 @@ public sealed class ProcedureGame : ProcedureBase
             if (!IsActive) { EntityUtility.HideEntity(e); return; }
             var player = e as CharacterLogicEntity;
             if (!player) { Log.Error("the player entity has no character logic"); return; }
-            // hidden until the match is prepared; the rider wears the saved goods from its own customization
+            // hidden until the match is prepared; it counts as loaded once it wears the equipped goods
             player.Visible = false;
-            localPlayer = player;
-            onComplete?.Invoke();
+            bool dressed = false;
+            PlayerCustomizeUtility.CustomizeLocalPlayer(player, () =>
+            {
+                if (dressed || !IsActive) return;
+                dressed = true;
+                localPlayer = player;
+                onComplete?.Invoke();
+            });
         });
     }
 
@@ -212,6 +223,11 @@ public sealed class ProcedureGame : ProcedureBase
             });
         }
 
+        // the level's textures and fog; a level without a row keeps the looks it has
+        var looks = GameSystem.GetSystem<MatchCustomizeSystem>();
+        bool customized = looks == null || !LevelTable.valueDic.ContainsKey(level);
+        if (looks != null) looks.UpdateTexturesByLevel(level, () => customized = true);
+
         var ai = GameSystem.GetSystem<AiSystem>();
         if (LevelTable.valueDic.TryGetValue(level, out var row) && ai != null)
         {
@@ -228,6 +244,8 @@ public sealed class ProcedureGame : ProcedureBase
             UIUtility.OpenForm(FormType.MainForm, new MainForm.OpenParameter { onClickGameStart = StartMatchCountDown });
             yield return new WaitUntil(() => UIUtility.IsFormOpened(FormType.MainForm));
         }
+
+        yield return new WaitUntil(() => customized);
 
         var info = GameSystem.GetSystem<MatchInfoSystem>();
         if (info != null)

@@ -136,14 +136,14 @@ public sealed class ResourceLoaderTests : IDisposable
         Write("Assets/Game/Setting/Demo.asset", "{ \"speed\": 2.5, \"count\": 3, \"offset\": { \"X\": 1, \"Y\": 2, \"Z\": 3 }, \"tint\": { \"r\": 0.5, \"g\": 0, \"b\": 1, \"a\": 1 } }");
         Write("Assets/Game/Textures/Track/Stone.png", Png(64, 32));
         Write("Assets/Game/Sound/Coin.wav", Wav(8000, 2));
-        Write("Assets/Game/Material/Track/Track.mat", "{ \"shader\": \"Lit\", \"color\": { \"r\": 1, \"g\": 0, \"b\": 0, \"a\": 1 }, \"mainTexture\": \"Assets/Game/Textures/Track/Stone.png\", \"floats\": { \"_Blend\": 0.25 } }");
+        Write("Assets/Game/Material/Demo/Stone.mat", "{ \"shader\": \"Lit\", \"color\": { \"r\": 1, \"g\": 0, \"b\": 0, \"a\": 1 }, \"mainTexture\": \"Assets/Game/Textures/Track/Stone.png\", \"floats\": { \"_Blend\": 0.25 } }");
 
         var raw = Load("Assets/Game/Table/Sound.bytes", typeof(byte[]));
         var setting = Load("Assets/Game/Setting/Demo.asset", typeof(DemoSetting));
         var tex = Load("Assets/Game/Textures/Track/Stone.png", typeof(Texture2D));
         var sprite = Load("Assets/Game/Textures/Track/Stone.png", typeof(Sprite));
         var clip = Load("Assets/Game/Sound/Coin.mp3", typeof(AudioClip));
-        var mat = Load("Assets/Game/Material/Track/Track.mat", typeof(Material));
+        var mat = Load("Assets/Game/Material/Demo/Stone.mat", typeof(Material));
         var shaders = Load("Assets/Game/Shader/game.shadervariants", null);
         Engine.Step(1f / 60f);
 

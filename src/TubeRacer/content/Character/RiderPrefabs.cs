@@ -62,6 +62,10 @@ public static class RiderPrefabs
         root.AddComponent<FinishLineChecker>();
         var crownHandler = root.AddComponent<CrownHandler>();
         crownHandler.crownTrans = crown;
+        // the crown floats just above the head (or helmet) of the skin it is mounted on
+        crownHandler.crownUpOffsetHeight = 0.3f;
+        ModelKit.Part(crown, "CrownMesh", AccessoryModels.CrownMesh());
+        root.AddComponent<CharacterCustomize>();
         root.AddComponent<CollideOtherCharacter>();
 
         if (!ai)

@@ -1,0 +1,93 @@
+namespace TubeRacer.Platform.Animation;
+
+public enum AnimatorControllerParameterType { Float, Int, Bool, Trigger }
+
+/// <summary>One named parameter of a controller with its starting value.</summary>
+public sealed class AnimatorControllerParameter
+{
+    public string name = "";
+    public AnimatorControllerParameterType type;
+    public float defaultFloat;
+    public int defaultInt;
+    public bool defaultBool;
+}
+
+/// <summary>An animation controller asset: the parameters it reads. The poses themselves are worked out
+/// in code by whoever reads the animator (the controller's name tells which set of poses to use).</summary>
+public sealed class RuntimeAnimatorController
+{
+    public string name = "";
+    public readonly List<AnimatorControllerParameter> parameters = new List<AnimatorControllerParameter>();
+
+    public RuntimeAnimatorController Add(string parameterName, AnimatorControllerParameterType type)
+    {
+        parameters.Add(new AnimatorControllerParameter { name = parameterName, type = type });
+        return this;
+    }
+
+    public AnimatorControllerParameter Find(string parameterName)
+    {
+        for (int i = 0; i < parameters.Count; i++) if (parameters[i].name == parameterName) return parameters[i];
+        return null;
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>Holds the parameter values of the current controller. Values set before a controller is
+/// given are kept; a new controller resets only the parameters it declares to their defaults.
+/// A trigger stays set until it is consumed or reset.</summary>
+public sealed class Animator : Behaviour
+{
+    RuntimeAnimatorController controller;
+    Dictionary<string, float> floats = new Dictionary<string, float>();
+    Dictionary<string, int> ints = new Dictionary<string, int>();
+    Dictionary<string, bool> bools = new Dictionary<string, bool>();
+    HashSet<string> triggers = new HashSet<string>();
+
+    public float speed = 1f;
+
+    public RuntimeAnimatorController runtimeAnimatorController
+    {
+        get => controller;
+        set
+        {
+            if (controller == value) return;
+            controller = value;
+            if (value == null) return;
+            foreach (var p in value.parameters)
+            {
+                switch (p.type)
+                {
+                    case AnimatorControllerParameterType.Float: floats[p.name] = p.defaultFloat; break;
+                    case AnimatorControllerParameterType.Int: ints[p.name] = p.defaultInt; break;
+                    case AnimatorControllerParameterType.Bool: bools[p.name] = p.defaultBool; break;
+                    default: triggers.Remove(p.name); break;
+                }
+            }
+        }
+    }
+
+    public bool hasController => controller != null;
+
+    public void SetFloat(string name, float value) { if (name != null) floats[name] = value; }
+    public float GetFloat(string name) => name != null && floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetInteger(string name, int value) { if (name != null) ints[name] = value; }
+    public int GetInteger(string name) => name != null && ints.TryGetValue(name, out var v) ? v : 0;
+    public void SetBool(string name, bool value) { if (name != null) bools[name] = value; }
+    public bool GetBool(string name) => name != null && bools.TryGetValue(name, out var v) && v;
+    public void SetTrigger(string name) { if (name != null) triggers.Add(name); }
+    public void ResetTrigger(string name) { if (name != null) triggers.Remove(name); }
+    public bool IsTriggerSet(string name) => name != null && triggers.Contains(name);
+
+    /// <summary>True once per SetTrigger: the reader that acts on a trigger takes it.</summary>
+    public bool ConsumeTrigger(string name) => name != null && triggers.Remove(name);
+
+    protected internal override void OnCloned()
+    {
+        floats = new Dictionary<string, float>(floats);
+        ints = new Dictionary<string, int>(ints);
+        bools = new Dictionary<string, bool>(bools);
+        triggers = new HashSet<string>(triggers);
+    }
+}
