@@ -77,6 +77,8 @@ public sealed class EntitySystem : GameSystemBase
 
     EventComponent eventComponent;
     int entityId;
+    // records of shows still loading: a show cancelled by a hide never reports back, so its record is released here
+    readonly Dictionary<int, ShowEntityCallbacks> showing = new Dictionary<int, ShowEntityCallbacks>();
 
     /// <summary>The last entity id handed out (0 before the first).</summary>
     public int LastEntityId => entityId;
@@ -110,6 +112,7 @@ public sealed class EntitySystem : GameSystemBase
         cb.onShowComplete = onShowComplete;
         int id = ++entityId;
         cb.entityId = id;
+        showing[id] = cb;
         em.ShowEntity(id, logicType, AssetPathUtility.GetEntityAssetPath(entityAssetPath), groupName, AssetPriority.Entity, cb);
         return id;
     }
@@ -119,7 +122,9 @@ public sealed class EntitySystem : GameSystemBase
         if (id <= 0) return;
         var em = Framework.Entity;
         if (em == null) return;
-        if (em.HasEntity(id) || em.IsLoadingEntity(id)) em.HideEntity(id);
+        bool loading = em.IsLoadingEntity(id);
+        if (em.HasEntity(id) || loading) em.HideEntity(id);
+        if (loading && showing.Remove(id, out var cb)) ReferencePool.Release(cb);
     }
 
     public void HideEntity(EntityLogic entity)
@@ -131,6 +136,7 @@ public sealed class EntitySystem : GameSystemBase
     void OnShowEntitySuccess(object sender, GameEventArgs e)
     {
         if (!(e is ShowEntitySuccessEventArgs ne) || !(ne.UserData is ShowEntityCallbacks cb)) return;
+        showing.Remove(cb.entityId);
         try { cb.onShowComplete?.Invoke(ne.Entity); }
         finally { ReferencePool.Release(cb); }
     }
@@ -138,6 +144,7 @@ public sealed class EntitySystem : GameSystemBase
     void OnShowEntityFailure(object sender, GameEventArgs e)
     {
         if (!(e is ShowEntityFailureEventArgs ne) || !(ne.UserData is ShowEntityCallbacks cb)) return;
+        showing.Remove(cb.entityId);
         try { cb.onShowFailure?.Invoke(); }
         finally { ReferencePool.Release(cb); }
     }

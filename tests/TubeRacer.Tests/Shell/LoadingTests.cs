@@ -169,10 +169,12 @@ public sealed class LoadingTests : IDisposable
     public void FailedEntityShow_ReleasesItsRecord_AndReportsNoEntity()
     {
         bool shown = false;
+        // the pool is shared by the whole test run: records of worlds closed mid-load stay counted
+        int before = ReferencePool.UsingCount(typeof(EntitySystem.ShowEntityCallbacks));
         EntityUtility.ShowEntity("Test/Missing", EntityGroupName.Track, e => shown = true);
         host.Step(2);
         Assert.False(shown);
-        Assert.Equal(0, ReferencePool.UsingCount(typeof(EntitySystem.ShowEntityCallbacks)));
+        Assert.Equal(before, ReferencePool.UsingCount(typeof(EntitySystem.ShowEntityCallbacks)));
         Assert.Equal(0, ShellFramework.Entity.EntityCount);
     }
 }
