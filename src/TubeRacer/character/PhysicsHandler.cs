@@ -32,6 +32,20 @@ public class PhysicsHandler : EntityComponent<CharacterLogicEntity>
         physicsTrans.localPosition = Vector3.Zero;
     }
 
+    // a hidden rider (made invisible while it dresses, or back in the pool) must not leave its body
+    // behind where others can run into it
+    protected override void OnEnable()
+    {
+        if (physicsTrans == null) return;
+        physicsTrans.gameObject.SetActive(true);
+        if (physicsTrans.parent != transform) physicsTrans.SetPositionAndRotation(transform.position, transform.rotation);
+    }
+
+    protected override void OnDisable()
+    {
+        if (physicsTrans != null && physicsTrans.parent != transform) physicsTrans.gameObject.SetActive(false);
+    }
+
     protected override void FixedUpdate()
     {
         if (physicsRigidbody == null) return;

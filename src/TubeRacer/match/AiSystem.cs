@@ -179,6 +179,8 @@ public class AiSystem : GameSystemBase
         var regions = RegionFlagTable.valueList;
         if (regions.Count > 0) ai.SetRegionId(regions[Random.Range(0, regions.Count)].Id);
         ai.SetCharacterName(GetRandomAiNames());
+        // parked at its spot while it dresses, so no hidden rider waits where others stand
+        ai.SetPosAndRotAndStop(spawnPosition, Quaternion.Identity);
         // the dressing check can pass again when pieces were already in place: place the rider once
         bool dressed = false;
         PlayerCustomizeUtility.CustomizeAiPlayer(ai, () =>
