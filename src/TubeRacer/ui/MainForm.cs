@@ -23,6 +23,8 @@ public sealed class MainForm : UIFormBase
     public Button unlockProgressButton;
     public InputField playerNameInputField;
     public Button startGameButton;
+    /// <summary>The level about to be raced.</summary>
+    public Text levelText;
 
     /// <summary>The badge shows at most once per run.</summary>
     static bool isShopButtonRedDotShown;
@@ -54,6 +56,7 @@ public sealed class MainForm : UIFormBase
         if (userData is OpenParameter p) openParameter = p;
         if (coinCountText != null) coinCountText.text = NumberUtility.ConvertToUiNumber(DataUtility.GetCoinCount());
         if (playerNameInputField != null) playerNameInputField.text = DataUtility.GetPlayerName();
+        if (levelText != null) levelText.text = "LEVEL " + DataUtility.GetShowLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var data = SystemUtility.GetGameDataSystem();
         bool badge = !isShopButtonRedDotShown && data != null && data.GetRecommendGoods(out _);

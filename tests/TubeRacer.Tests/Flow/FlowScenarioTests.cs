@@ -298,3 +298,28 @@ public sealed class VictoryAndPauseTests
         Assert.NotEqual(at, player.transform.position);
     }
 }
+
+[Collection("engine")]
+public sealed class MainFormTests
+{
+    [Fact]
+    public void TheMenu_ShowsCoinChangesAtOnce_AndKeepsATypedName()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        var main = w.Form<MainForm>(FormType.MainForm);
+        Assert.Equal("0", main.coinCountText.text);
+        DataUtility.IncreaseCoin(1250);
+        w.host.Step(2);
+        Assert.Equal(TubeRacer.Data.NumberUtility.ConvertToUiNumber(1250), main.coinCountText.text);
+
+        w.TapControl(main.playerNameInputField);
+        for (int i = 0; i < 10; i++) KeyboardText.Backspace();
+        KeyboardText.Type("Zed");
+        KeyboardText.Submit();
+        w.host.Step(2);
+        Assert.Equal("Zed", DataUtility.GetPlayerName());
+        var saved = GameData.FromSaveBytes(DataFolder.ReadAllBytes(GameDataSystem.SaveFileName), GameDataSystem.SaveFileKey, out _);
+        Assert.Equal("Zed", saved.playerName);
+    }
+}

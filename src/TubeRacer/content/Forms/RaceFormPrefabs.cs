@@ -42,11 +42,15 @@ public static class RaceFormPrefabs
         var form = root.GetComponent<MainForm>();
         var t = root.transform;
 
-        // a soft shade at the top and the bottom keeps the type readable over a bright sky
-        var top = UIFactory.CreateImage("TopShade", t, new Vector2(0, 620), new Color(0.03f, 0.05f, 0.16f, 0.55f));
-        top.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 620), Vector2.Zero);
-        var bottom = UIFactory.CreateImage("BottomShade", t, new Vector2(0, 760), new Color(0.03f, 0.05f, 0.16f, 0.55f));
-        bottom.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 760), Vector2.Zero);
+        // soft shades at the top and the bottom keep the type readable over a bright sky
+        for (int i = 0; i < 4; i++)
+        {
+            float h = 380 + i * 110, a = 0.16f;
+            var top = UIFactory.CreateImage("TopShade" + i, t, new Vector2(0, h), new Color(0.03f, 0.05f, 0.16f, a));
+            top.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, h), Vector2.Zero);
+            var bottom = UIFactory.CreateImage("BottomShade" + i, t, new Vector2(0, h + 120), new Color(0.03f, 0.05f, 0.16f, a));
+            bottom.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, h + 120), Vector2.Zero);
+        }
 
         form.coinCountText = FormKit.CoinCounter("Coins", t, new Vector2(340, 100), out var coin);
         FormKit.At(form.coinCountText.transform.parent.GetComponent<Image>(), 0, 1, new Vector2(70, -70));
@@ -66,6 +70,9 @@ public static class RaceFormPrefabs
         FormKit.Centre(title, new Vector2(0, 650));
         var sub = FormKit.Label("Subtitle", t, new Vector2(900, 80), "RACE TO THE BOTTOM", 52, FormKit.Gold);
         FormKit.Centre(sub, new Vector2(0, 545));
+        var levelPill = FormKit.Panel("LevelPill", t, new Vector2(360, 96), FormKit.Ink);
+        FormKit.Centre(levelPill, new Vector2(0, -170));
+        form.levelText = FormKit.Label("Level", levelPill.transform, new Vector2(340, 96), "LEVEL 1", 60, Color.white);
 
         var namePanel = FormKit.Panel("NamePanel", t, new Vector2(620, 110), new Color(1f, 1f, 1f, 0.92f));
         FormKit.Centre(namePanel, new Vector2(0, 400));
