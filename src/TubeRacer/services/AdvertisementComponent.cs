@@ -139,8 +139,8 @@ public sealed class AdvertisementComponent : FrameworkComponent
             onAdClosed?.Invoke();
             return;
         }
+        // the caller reports the play and the close of an interstitial: reported here too, each would count twice
         EnableBlockMask(true);
-        ReportEventUtility.ReportPlayInterstitialAd();
         TryRecoverIfAdvertisementMiddlewareError(() =>
         {
             EnableBlockMask(false);
@@ -156,7 +156,6 @@ public sealed class AdvertisementComponent : FrameworkComponent
     void OnInterstitialHidden()
     {
         Fire<InterstitialAdHiddenEventArgs>();
-        ReportEventUtility.ReportCloseInterstitialAd();
         TryLoadInterstitialAd();
         StopTryRecoverAdvertisementError();
         ExecuteAdvertisementCallback(closeStep, CallbackDelay);

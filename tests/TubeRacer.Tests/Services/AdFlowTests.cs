@@ -119,4 +119,28 @@ public sealed class AdFlowTests
             "VideoAdClose RewardAdLocation=TripleReward RewardAdRewardName=" + gold,
         }, "Victory");
     }
+
+    [Fact]
+    public void AnInterstitialAfterTheThirdLevel_PlaysBeforeTheNextLevel_AndIsReportedOnce()
+    {
+        using var w = new FlowWorld(level: 3);
+        var ads = QuickAds();
+        ads.setting.interstitialSeconds = 1f;
+        Assert.True(w.ReachWaitingForStart());
+        Assert.True(w.BotUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm), 150 * Second), "no finish: " + w.State);
+        var victory = w.Form<VictoryForm>(FormType.VictoryForm);
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown && ShellFramework.Advertisement.CanShowInterstitialAd(), 20 * Second));
+
+        w.TapControl(victory.collectButton);
+        Assert.True(w.StepUntil(() => ads.Overlay != null, 10 * Second), "no interstitial");
+        Assert.True(UIUtility.GetForm<MaskForm>(FormType.MaskForm).IsBlockMaskEnabled);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.WaitingForStart, 20 * Second), "level 4 not prepared: " + w.State);
+        Assert.Equal(1, ShellFramework.Advertisement.InterstitialADDisplayCount);
+        Assert.True(ShellFramework.Advertisement.InterstitialAdTimer > 0f);
+        Assert.False(UIUtility.GetForm<MaskForm>(FormType.MaskForm).IsBlockMaskEnabled);
+
+        var sent = From(AttributionAnalytics.FileName, "Victory");
+        Assert.Equal(new[] { "WebAdShow", "WebAdClose" }, sent.Where(e => e.StartsWith("WebAd")));
+        Assert.True(sent.IndexOf("WebAdShow") < sent.IndexOf("WebAdClose"));
+    }
 }

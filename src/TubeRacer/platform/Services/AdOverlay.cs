@@ -35,7 +35,7 @@ public sealed class AdOverlay
 
         var canvas = UIFactory.CreateCanvas("AdOverlay", null, SortingOrder);
         root = canvas.gameObject;
-        var backdrop = UIFactory.CreateImage("Backdrop", root.transform, Vector2.Zero, new Color(0.03f, 0.04f, 0.09f, 0.97f));
+        var backdrop = UIFactory.CreateImage("Backdrop", root.transform, Vector2.Zero, new Color(0.03f, 0.04f, 0.09f, 1f));
         backdrop.rectTransform.Stretch();
 
         AdButton = UIFactory.CreateButton("Advert", root.transform, new Vector2(900f, 1250f), new Color(0.98f, 0.55f, 0.12f, 1f));
