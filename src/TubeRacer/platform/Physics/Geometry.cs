@@ -69,6 +69,16 @@ internal static class Geometry
         return lane >= 0;
     }
 
+    /// <summary>Unit normal of one lane of a triangle packet, turned to face against the ray; the same
+    /// figures as the collider's own triangle gives.</summary>
+    public static Vector3 PacketNormal(ref Vector128<float> q, int lane, Vector3 d)
+    {
+        var e1 = new Vector3(Unsafe.Add(ref q, 3).GetElement(lane), Unsafe.Add(ref q, 4).GetElement(lane), Unsafe.Add(ref q, 5).GetElement(lane));
+        var e2 = new Vector3(Unsafe.Add(ref q, 6).GetElement(lane), Unsafe.Add(ref q, 7).GetElement(lane), Unsafe.Add(ref q, 8).GetElement(lane));
+        Vector3 n = Mathf.Normalize(Vector3.Cross(e1, e2));
+        return Vector3.Dot(n, d) > 0f ? -n : n;
+    }
+
     /// <summary>Ray against a solid sphere; a ray starting inside does not hit it.</summary>
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float best, out float t)
     {

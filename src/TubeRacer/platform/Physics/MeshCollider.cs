@@ -281,6 +281,7 @@ public sealed class MeshCollider : Collider
     internal void CopyPacket(int p, Vector128<float>[] into, int at) => Array.Copy(packets, p * 9, into, at, 9);
 
     internal int PacketFirstTriangle(int p) => packetFirstTriangle[p];
+    internal int SourceTriangle(int hit) => sourceTriangle[hit];
     internal int ChunkPacket(int chunk) => chunkFirstPacket[chunk];
 
     /// <summary>Normal (facing the ray) and mesh triangle index of a hit triangle in tree order.</summary>

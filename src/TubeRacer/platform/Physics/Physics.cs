@@ -200,7 +200,7 @@ internal static class Query
         int[] itemTriangle = PhysicsWorld.treeItemTriangle;
         Vector128<float>[] packets = PhysicsWorld.treePackets;
         Collider found = null;
-        int meshTriangle = -1;
+        int hitItem = -1, hitLane = 0;
         int sp = 0;
         stackNode[0] = 0; stackT[0] = 0f; sp = 1;
         while (sp > 0)
@@ -224,12 +224,12 @@ internal static class Query
                         if (!Geometry.RayPacket(ref packets[k * 9], lanes, best, out float t, out int lane)) continue;
                         var mc = items[k];
                         if (!mc.inTree || !Accept(mc, mask, triggers, skipBodies, ignore)) continue;
-                        best = t; found = mc; meshTriangle = firstTri + lane;
+                        best = t; found = mc; hitItem = k; hitLane = lane;
                         continue;
                     }
                     var c = items[k];
                     if (!c.inTree || !Accept(c, mask, triggers, skipBodies, ignore)) continue;
-                    if (RayShape(c, o, d, inv, ref best, ref normal, ref tri)) { found = c; meshTriangle = -1; }
+                    if (RayShape(c, o, d, inv, ref best, ref normal, ref tri)) { found = c; hitItem = -1; }
                 }
                 continue;
             }
@@ -268,7 +268,11 @@ internal static class Query
                 if ((bits & 128) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(3), cHigh.GetElement(3) > 0 ? baseSlot - 7 : kHigh.GetElement(3));
             }
         }
-        if (meshTriangle >= 0) Unsafe.As<MeshCollider>(found).SetHit(meshTriangle, d, ref normal, ref tri);
+        if (hitItem >= 0)
+        {
+            normal = Geometry.PacketNormal(ref packets[hitItem * 9], hitLane, d);
+            tri = PhysicsWorld.treeItemSource[hitItem * 4 + hitLane];
+        }
         return found;
     }
 

@@ -44,6 +44,8 @@ internal static class PhysicsWorld
     internal static uint[] treeItemLayer = Array.Empty<uint>();
     internal static int[] treeItemTriangle = Array.Empty<int>();
     internal static Vector128<float>[] treePackets = Array.Empty<Vector128<float>>();
+    // per mesh packet lane, the mesh's own triangle index, so a hit never has to touch the collider's arrays
+    internal static int[] treeItemSource = Array.Empty<int>();
     internal static int treeItemCount, treeNodeCount;
     static int[] treeOrder;
     static Vector3[] buildMin = Array.Empty<Vector3>(), buildMax = Array.Empty<Vector3>();
@@ -198,6 +200,7 @@ internal static class PhysicsWorld
             int cap = Math.Max(n, 64);
             treeItems = new Collider[cap]; treeRoots = new int[cap]; treeItemLayer = new uint[cap]; treeItemTriangle = new int[cap];
             treePackets = new Vector128<float>[cap * 9];
+            treeItemSource = new int[cap * 4];
         }
         for (int i = 0; i < n; i++)
         {
@@ -207,8 +210,11 @@ internal static class PhysicsWorld
             if (c.kind == ShapeKind.Mesh)
             {
                 var mc = Unsafe.As<MeshCollider>(c);
-                treeItemTriangle[i] = mc.PacketFirstTriangle(buildRoot[b]);
+                int firstTri = mc.PacketFirstTriangle(buildRoot[b]);
+                treeItemTriangle[i] = firstTri;
                 mc.CopyPacket(buildRoot[b], treePackets, i * 9);
+                for (int lane = 0; lane < 4; lane++)
+                    treeItemSource[i * 4 + lane] = firstTri + lane < mc.triangleCount ? mc.SourceTriangle(firstTri + lane) : -1;
             }
             else treeItemTriangle[i] = -1;
         }
