@@ -102,8 +102,17 @@ public sealed class ProcedureTest : ProcedureBase
         EntityUtility.ShowEntity(ProcedureGame.PlayerEntity, typeof(CharacterLogicEntity), EntityGroupName.Character, e =>
         {
             if (!IsActive) { EntityUtility.HideEntity(e); return; }
-            localPlayer = e as CharacterLogicEntity;
-            CheckReady();
+            var player = e as CharacterLogicEntity;
+            if (!player) return;
+            // the practice rider: skin 1 on vehicle 1, no accessory
+            var customize = player.GetComponent<CharacterCustomize>();
+            if (customize == null) { localPlayer = player; CheckReady(); return; }
+            customize.CustomizePlayer(1, 1, -1, () =>
+            {
+                if (!IsActive) return;
+                localPlayer = player;
+                CheckReady();
+            });
         });
     }
 

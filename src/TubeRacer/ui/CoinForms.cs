@@ -64,6 +64,7 @@ public sealed class MultipleRewardItemMoveHelper
     void Fly(EntityLogic entity, Transform itemParent, int itemCount, Vector3 startPosition, float startRange,
         Vector3 endPosition, float endRange, float shootMin, float shootMax, Action singleItemReach, Action onComplete)
     {
+        GameSystem.GetSystem<SoundSystem>()?.PlayCoinExplosionSound();
         float unit = Unit;
         var offset = Random.insideUnitCircle * startRange;
         var start = startPosition + new Vector3(offset.X, offset.Y, 0f) * unit;
@@ -82,6 +83,7 @@ public sealed class MultipleRewardItemMoveHelper
             .Append(t.TweenMove(end, 0.7f).SetEase(Ease.InOutCubic))
             .OnComplete(() =>
             {
+                GameSystem.GetSystem<SoundSystem>()?.PlayCoinRewardCountSound();
                 singleItemReach?.Invoke();
                 arrived++;
                 EntityUtility.HideEntity(entity);
