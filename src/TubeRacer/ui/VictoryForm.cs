@@ -194,9 +194,11 @@ public sealed class VictoryForm : UIFormBase
         }
         if (unlockGoodsProgressImage != null) yield return unlockGoodsProgressImage.TweenFillAmount(p, 1f).WaitForCompletion();
         if (p < 1f - 1e-4f) yield break;
+        var data = SystemUtility.GetGameDataSystem();
+        // past the last table level the game cycles through levels 21 on: a block's goods already owned is not offered again
+        if (data != null && data.IsGoodsGot(goodsId)) yield break;
 
         bool answered = false;
-        var data = SystemUtility.GetGameDataSystem();
         var parameter = new SkinPopUpForm.ShowSkinParameter
         {
             goodsId = goodsId,

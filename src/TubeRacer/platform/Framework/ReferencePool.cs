@@ -67,6 +67,11 @@ public static class ReferencePool
 
     /// <summary>Records of the type currently handed out and not yet released.</summary>
     public static int UsingCount(Type t) => pools.TryGetValue(t, out var p) ? p.usingCount : 0;
+    /// <summary>Records of every type handed out and not yet released.</summary>
+    public static int TotalUsingCount
+    {
+        get { int n = 0; foreach (var p in pools.Values) n += p.usingCount; return n; }
+    }
     public static int FreeCount(Type t) => pools.TryGetValue(t, out var p) ? p.free.Count : 0;
     /// <summary>How many records of the type were ever made (a steady state makes no new ones).</summary>
     public static int CreatedCount(Type t) => pools.TryGetValue(t, out var p) ? p.createCount : 0;
