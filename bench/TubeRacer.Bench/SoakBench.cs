@@ -25,12 +25,18 @@ public static class SoakBench
             if (!runner.UntilWaitingForStart(60 * 60)) { Console.WriteLine("the game never reached the main menu"); return; }
             Console.WriteLine("levels  managed MB  heap MB  world on the main menu");
             Report(0);
+            int reloads = 0;
+            TubeRacer.Shell.Framework.Event.Subscribe(GameEventIds.MatchAssetsStartLoad, (_, _) => reloads++);
             for (int level = 1; level <= Levels; level++)
             {
+                reloads = 0;
                 if (!runner.PlayLevel(MaxFramesPerLevel))
                 {
                     var g = CommonUtility.CurrentGameProcedure;
-                    Console.WriteLine($"level {level} did not finish (state {g?.State})");
+                    var player = g?.LocalPlayer;
+                    var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
+                    Console.WriteLine($"level {level} did not finish (state {g?.State}, {reloads} reloads on it, player at "
+                        + (player ? player.transform.position.ToString() : "-") + $", progress {info?.LocalPlayerMatchProgress:F3})");
                     break;
                 }
                 if (level % 10 == 0) Report(level);
