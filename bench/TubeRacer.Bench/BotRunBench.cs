@@ -63,7 +63,10 @@ public static class BotRunBench
             Console.WriteLine($"{level,5}  {place,5}  {raceTime,8:F1} s  {data.Data.coin - coinsBefore,12}  {data.Data.coin,10}{retries}");
         }
         Console.WriteLine($"{Time.frameCount} frames in {wall.Elapsed.TotalSeconds:F1} s; log: {Log.ErrorCount} errors, {Log.WarningCount} warnings");
-        foreach (var e in Log.Captured) if (e.level == LogLevel.Error) Console.WriteLine("  " + e);
+        var errors = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var e in Log.Captured)
+            if (e.level == LogLevel.Error) errors[e.message] = errors.TryGetValue(e.message, out int n) ? n + 1 : 1;
+        foreach (var kv in errors) Console.WriteLine($"  {kv.Value} x error: {kv.Key}");
         try { System.IO.Directory.Delete(dir, true); } catch (System.IO.IOException) { }
     }
 
