@@ -70,6 +70,23 @@ public sealed class AdvertisementTests
     }
 
     [Fact]
+    public void TheWindowRegainingFocusDuringAnAd_DoesNotCutTheRewardShort()
+    {
+        using var w = new AdWorld(s => s.rewardedSeconds = 5f);
+        w.WaitForRewardAd();
+        bool? result = null;
+        w.ads.ShowRewardAd(r => result = r);
+        w.StepSeconds(1f);
+        // the player clicks away and back while the ad runs
+        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        w.host.Step();
+        Assert.False(Application.isFocused);
+        Assert.True(w.StepUntil(() => result.HasValue, 6f));
+        Assert.True(result);
+        Assert.Equal(0, Log.Count(LogLevel.Error, AdvertisementComponent.NoCallbackMessage));
+    }
+
+    [Fact]
     public void ATapOnTheAdvert_IsReportedAsAClick_AndTheAdPlaysOn()
     {
         using var w = new AdWorld(s => s.rewardedSeconds = 2f);

@@ -187,7 +187,12 @@ public sealed class AdMediationService : IDisposable
             if (u.format == AdFormat.Interstitial) Post(fail ? OnInterstitialLoadFailed : OnInterstitialLoaded, pair.Key);
             else Post(fail ? OnRewardedAdLoadFailed : OnRewardedAdLoaded, pair.Key);
         }
-        Overlay?.Tick(now);
+        if (Overlay != null)
+        {
+            // the window coming back to the front does not end the ad: it keeps the focus while it is up
+            if (Engine.HasFocus) Engine.SetFocus(false);
+            Overlay.Tick(now);
+        }
         if (queue.Count == 0) return;
         // callbacks may ask for more: what they post waits for the next frame
         delivering.AddRange(queue);
