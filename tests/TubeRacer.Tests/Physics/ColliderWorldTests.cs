@@ -115,12 +115,17 @@ public class ColliderWorldTests
         Assert.Equal(before, PhysicsWorld.rebuildCount);
     }
 
-    [Fact]
-    public void LayerChangesApplyToTheNextQuery()
+    // in the tree and in the moving list (whose layer union lets queries skip it)
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LayerChangesApplyToTheNextQuery(bool settled)
     {
         Reset();
         var box = Box(new Vector3(0, 0, 5), Vector3.One, layer: 10);
-        PhysicsWorld.RebuildNow();
+        if (settled) PhysicsWorld.RebuildNow();
+        Assert.Equal(settled, box.inTree);
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 14));
         Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 10));
         box.gameObject.layer = 14;
         Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 10));

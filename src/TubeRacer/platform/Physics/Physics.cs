@@ -164,7 +164,7 @@ internal static class Query
                 if (t is not null) found = t;
             }
             int mc = PhysicsWorld.movingCount;
-            if (mc > 0)
+            if (mc > 0 && (PhysicsWorld.movingLayers & mask) != 0)
             {
                 Collider[] mv = PhysicsWorld.moving;
                 Vector3[] mn = PhysicsWorld.movingMin, mx = PhysicsWorld.movingMax;
@@ -383,7 +383,7 @@ internal static class Query
             count = OverlapTree(center, r, results, mask, triggers, skipBodies, cap, stamp);
             if (count == cap) return count;
         }
-        int mc = PhysicsWorld.movingCount;
+        int mc = (PhysicsWorld.movingLayers & mask) != 0 ? PhysicsWorld.movingCount : 0;
         Collider[] mv = PhysicsWorld.moving;
         Vector3[] mn = PhysicsWorld.movingMin, mx = PhysicsWorld.movingMax;
         uint[] ml = PhysicsWorld.movingLayer;

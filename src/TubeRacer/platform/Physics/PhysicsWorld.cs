@@ -32,6 +32,8 @@ internal static class PhysicsWorld
     internal static Vector3[] movingMin = new Vector3[32], movingMax = new Vector3[32];
     internal static uint[] movingLayer = new uint[32];
     internal static int movingCount;
+    /// <summary>Union of the moving list's layer bits: a query whose mask misses it skips the list.</summary>
+    internal static uint movingLayers;
 
     // the static tree, four children a node (each with the union of the layer bits below it); its leaves
     // point into treeItems: a shape, or one packet of up to four triangles of a mesh (its number in treeRoots)
@@ -166,6 +168,7 @@ internal static class PhysicsWorld
         seenLayerChanges = GameObject.layerChanges;
         for (int i = 0; i < registered.Count; i++) registered[i].RefreshLayer();
         for (int i = 0; i < movingCount; i++) movingLayer[i] = moving[i].layerBit;
+        RefreshMovingLayers();
         for (int i = 0; i < treeItemCount; i++) treeItemLayer[i] = treeItems[i].layerBit;
         RefitTreeLayers();
     }
@@ -179,6 +182,7 @@ internal static class PhysicsWorld
         int n = 0;
         for (int i = 0; i < movingCount; i++) moving[i].dynamicIndex = -1;
         movingCount = 0;
+        movingLayers = 0;
         for (int i = 0; i < registered.Count; i++)
         {
             var c = registered[i];
@@ -274,7 +278,15 @@ internal static class PhysicsWorld
         }
         int i = movingCount++;
         moving[i] = c; movingMin[i] = c.worldMin; movingMax[i] = c.worldMax; movingLayer[i] = c.layerBit;
+        movingLayers |= c.layerBit;
         c.dynamicIndex = i;
+    }
+
+    static void RefreshMovingLayers()
+    {
+        uint u = 0;
+        for (int i = 0; i < movingCount; i++) u |= movingLayer[i];
+        movingLayers = u;
     }
 
     static void RemoveMoving(Collider c)
@@ -289,6 +301,7 @@ internal static class PhysicsWorld
         moving[last] = null;
         movingCount--;
         c.dynamicIndex = -1;
+        RefreshMovingLayers();
     }
 
     /// <summary>Builds the static tree now from every collider without a rigid body (benchmarks and
@@ -307,7 +320,7 @@ internal static class PhysicsWorld
         bodies.Clear();
         for (int i = 0; i < movedCount; i++) { moved[i].queuedMove = false; moved[i] = null; }
         movedCount = 0;
-        Array.Clear(moving); movingCount = 0;
+        Array.Clear(moving); movingCount = 0; movingLayers = 0;
         Array.Clear(treeItems); treeItemCount = 0; treeNodeCount = 0;
         frame = int.MinValue; lastRebuildFrame = int.MinValue; seenLayerChanges = -1;
         stageAdded = false;
