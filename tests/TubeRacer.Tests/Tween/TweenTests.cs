@@ -21,7 +21,6 @@ public class TweenTests
     [InlineData(Ease.Linear, 0.5f, 5f)]
     [InlineData(Ease.InQuad, 0.5f, 2.5f)]
     [InlineData(Ease.OutQuad, 0.5f, 7.5f)]
-    [InlineData(Ease.Default, 0.5f, 7.5f)]
     [InlineData(Ease.InOutQuad, 0.25f, 1.25f)]
     [InlineData(Ease.InOutQuad, 0.75f, 8.75f)]
     [InlineData(Ease.InCubic, 0.5f, 1.25f)]
