@@ -62,13 +62,16 @@ public static class BotRunBench
             string retries = attempts > 1 ? $"  ({attempts} attempts)" : "";
             Console.WriteLine($"{level,5}  {place,5}  {raceTime,8:F1} s  {data.Data.coin - coinsBefore,12}  {data.Data.coin,10}{retries}");
         }
-        Console.WriteLine($"{Time.frameCount} frames in {wall.Elapsed.TotalSeconds:F1} s; log: {Log.ErrorCount} errors, {Log.WarningCount} warnings");
+        Console.WriteLine($"{Time.frameCount} frames in {wall.Elapsed.TotalSeconds:F1} s; race frames: {raceTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, raceFrames):F3} ms and {(double)raceBytes / Math.Max(1, raceFrames):F0} bytes allocated each on average");
+        Console.WriteLine($"log: {Log.ErrorCount} errors, {Log.WarningCount} warnings");
         var errors = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var e in Log.Captured)
             if (e.level == LogLevel.Error) errors[e.message] = errors.TryGetValue(e.message, out int n) ? n + 1 : 1;
         foreach (var kv in errors) Console.WriteLine($"  {kv.Value} x error: {kv.Key}");
         try { System.IO.Directory.Delete(dir, true); } catch (System.IO.IOException) { }
     }
+
+    static long raceFrames, raceBytes, raceTicks;
 
     static bool Until(GameHost host, BotPlayer bot, Func<bool> condition, int maxFrames)
     {
@@ -78,7 +81,15 @@ public static class BotRunBench
             bot.Update();
             if (bot.Pressed) host.PointerDown(bot.Pointer);
             else host.PointerUp(bot.Pointer);
+            bool racing = CommonUtility.CurrentGameProcedure?.State == GameFlowState.Racing;
+            long bytes = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
             host.Step();
+            if (racing)
+            {
+                raceTicks += Stopwatch.GetTimestamp() - t0;
+                raceBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                raceFrames++;
+            }
         }
         return condition();
     }
