@@ -14,6 +14,7 @@ public static class Program
         ("track", TrackFilesWriter.Write),
         ("textures", TextureWriter.Write),
         ("sounds", SoundWriter.Write),
+        ("icons", IconWriter.Write),
         // keep last: checks that what the tables name was written by the writers above
         ("references", ReferenceChecks.Write),
     };

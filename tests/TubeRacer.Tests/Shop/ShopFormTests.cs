@@ -1,0 +1,134 @@
+using TubeRacer.Platform.UI;
+using TubeRacer.Shell;
+using TubeRacer.UI;
+
+namespace TubeRacer.Tests.Shop;
+
+// The shop in the booted game, driven by injected pointer events.
+[Collection("engine")]
+public sealed class ShopFormTests
+{
+    // goods 102: the sprinter skin, 500 coins, no level requirement
+    const int SprinterGoods = 102, SprinterPrice = 500;
+
+    [Theory]
+    [InlineData(SprinterPrice, true)]
+    [InlineData(SprinterPrice - 1, false)]
+    public void BuyingByCoins_TakesExactlyThePriceOrTellsThereAreTooFew(int coins, bool bought)
+    {
+        using var w = new ShopWorld();
+        w.Data.coin = coins;
+        var shop = w.OpenShop();
+        var icon = w.Icon(shop, SprinterGoods);
+        Assert.Equal(GoodsIcon.GoodsStatus.CanPurchaseByCoin, icon.CurrentGoodsStatus);
+        w.Tap(icon);
+        Assert.Same(icon, shop.CurrentSelectedGoodsIcon);
+        var buy = w.Child<Button>(icon, GoodsIcon.BuyByCoinButton);
+        Assert.Equal("500", w.Child<Text>(icon, GoodsIcon.CoinButtonPriceText).text);
+        w.Tap(buy);
+        w.host.Step(2);
+
+        var data = SystemUtility.GetGameDataSystem();
+        var tips = UIUtility.GetForm<TipForm>(FormType.TipForm).GetComponentsInChildren<PopTipItem>();
+        if (bought)
+        {
+            Assert.Equal(0, w.Data.coin);
+            Assert.True(data.IsGoodsGot(SprinterGoods));
+            Assert.Equal(SprinterGoods, w.Data.equippedCharacterSkinGoodsId);
+            Assert.Equal(GoodsIcon.GoodsStatus.AlreadyEquiped, icon.CurrentGoodsStatus);
+            Assert.Equal("0", shop.coinCountText.text);
+            Assert.Empty(tips);
+            // the rookie skin it replaced drops back to owned
+            Assert.Equal(GoodsIcon.GoodsStatus.AlreadyHave, w.Icon(shop, 101).CurrentGoodsStatus);
+        }
+        else
+        {
+            Assert.Equal(coins, w.Data.coin);
+            Assert.False(data.IsGoodsGot(SprinterGoods));
+            Assert.Equal(GoodsIcon.GoodsStatus.CanPurchaseByCoin, icon.CurrentGoodsStatus);
+            var tip = Assert.Single(tips);
+            Assert.Equal(ShopForm.NotEnoughGoldsTip, tip.CurrentTip);
+        }
+    }
+
+    // goods 104: the astronaut, unlocked at level 5, 1500 coins
+    [Theory]
+    [InlineData(4, GoodsIcon.GoodsStatus.LockedByLevel, GoodsIcon.UnlockLevelText, "LEVEL 5")]
+    [InlineData(5, GoodsIcon.GoodsStatus.CanPurchaseByCoin, GoodsIcon.PriceText, "1.5K")]
+    public void LevelRequirement_ShowsTheLevelUntilItIsReached(int level, GoodsIcon.GoodsStatus status, int shownText, string text)
+    {
+        using var w = new ShopWorld();
+        w.Data.level = level;
+        var shop = w.OpenShop();
+        var icon = w.Icon(shop, 104);
+        Assert.Equal(status, icon.CurrentGoodsStatus);
+        var label = w.Child<Text>(icon, shownText);
+        Assert.True(label.gameObject.activeInHierarchy);
+        Assert.Equal(text, label.text);
+    }
+
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(30f, false)]
+    public void APressThatTravelsMoreThan25Pixels_IsAScrollNotAPick(float pixels, bool selected)
+    {
+        using var w = new ShopWorld();
+        var shop = w.OpenShop();
+        var icon = w.Icon(shop, SprinterGoods);
+        w.PressAndMove(icon, new Vector2(0f, pixels));
+        Assert.Equal(selected, shop.CurrentSelectedGoodsIcon == icon);
+        Assert.Equal(selected, w.Child<Button>(icon, GoodsIcon.BuyByCoinButton).gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Tabs_BuildTheirBlocksWithFillersAndOnlyVisibleGoods_AndStackThemWithoutOverlap()
+    {
+        using var w = new ShopWorld();
+        var shop = w.OpenShop();
+        Assert.Equal(new[] { 1, 2 }, Ids(shop.MainCategoryToggles));
+        Assert.True(shop.MainCategoryToggles[0].IsActiveToggle);
+        // riders: 7 street riders (one filler); the legend riders are all hidden until unlocked
+        AssertBlocks(shop, (1, 7, 1), (2, 0, 0));
+
+        var ridersBlocks = new List<SubCategory>(shop.SubCategories);
+        w.Tap(shop.MainCategoryToggles[0]);
+        w.host.Step(3);
+        Assert.Equal(ridersBlocks, shop.SubCategories);
+
+        w.Tap(shop.MainCategoryToggles[1]);
+        w.Settle(shop);
+        Assert.True(shop.MainCategoryToggles[1].IsActiveToggle);
+        Assert.False(shop.MainCategoryToggles[0].IsActiveToggle);
+        // vehicles: three bikes and karts (one hidden), one car (one hidden)
+        AssertBlocks(shop, (3, 3, 1), (4, 1, 3));
+
+        float y = -60f;
+        foreach (var block in shop.SubCategories)
+        {
+            Assert.Equal(y, block.RectTransform.anchoredPosition.Y, 2);
+            y -= block.GetPreferredHeight();
+        }
+        Assert.True(shop.goodsSubCategoryParentRectTrans.rect.height >= -y);
+    }
+
+    static int[] Ids(IReadOnlyList<MainCategoryToggle> toggles)
+    {
+        var ids = new int[toggles.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = toggles[i].TableEntry.Id;
+        return ids;
+    }
+
+    static void AssertBlocks(ShopForm shop, params (int id, int icons, int fillers)[] expected)
+    {
+        Assert.Equal(expected.Length, shop.SubCategories.Count);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var block = shop.SubCategories[i];
+            Assert.Equal(expected[i].id, block.TableEntry.Id);
+            Assert.Equal(expected[i].icons, block.allGoodsIcons.Count);
+            Assert.Equal(expected[i].fillers, block.emptyGoodsIcons.Count);
+            for (int k = 1; k < block.allGoodsIcons.Count; k++)
+                Assert.True(block.allGoodsIcons[k - 1].CurrentGoodsValue.Priority <= block.allGoodsIcons[k].CurrentGoodsValue.Priority);
+        }
+    }
+}
