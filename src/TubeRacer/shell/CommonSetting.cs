@@ -13,6 +13,8 @@ public sealed class CommonSetting
     public float aiMaxSpeedMinValueRangeMin = 15f;
     public float aiMaxSpeedMinValueRangeMax = 35f;
     public int eachKillCoinRewardCount = 100;
+    /// <summary>The game's page in the app store, opened after a good rating.</summary>
+    public string appStoreUrl = "";
 
     public float TrackWidth => trackWidth;
     public float TrackHalfWidth => trackWidth * 0.5f;

@@ -360,26 +360,4 @@ public static class RaceFormPrefabs
         form.closeButton.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -330);
         return root;
     }
-
-    [Prefab("Assets/Game/UI/Form/SkinPopUpForm.prefab")]
-    static GameObject SkinPopUpForm()
-    {
-        var (root, _) = Root<SkinPopUpForm>("SkinPopUpForm");
-        var form = root.GetComponent<SkinPopUpForm>();
-        Dim(root.transform, new Color(0.02f, 0.03f, 0.12f, 0.75f));
-        var window = FormKit.Panel("Window", root.transform, new Vector2(860, 1000), FormKit.Navy);
-        form.windowRoot = window.rectTransform;
-        var title = FormKit.Label("Title", window.transform, new Vector2(800, 150), "NEW ITEM!", 120, FormKit.Gold);
-        title.rectTransform.anchoredPosition = new Vector2(0, 380);
-        var stage = UIFactory.CreateImage("Stage", window.transform, new Vector2(460, 460), new Color(1f, 1f, 1f, 0.12f), UISprites.Circle);
-        stage.rectTransform.anchoredPosition = new Vector2(0, 60);
-        form.goodsIconImage = UIFactory.CreateImage("Icon", stage.transform, new Vector2(380, 380), new Color(1f, 1f, 1f, 0f));
-        form.goodsIconImage.preserveAspect = true;
-        form.equipButton = FormKit.Button("Equip", window.transform, new Vector2(560, 170), FormKit.Green, "EQUIP", 90);
-        form.equipButton.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -270);
-        form.justGetItText = FormKit.Label("JustGetIt", window.transform, new Vector2(500, 90), "Just get it", 54, new Color(1f, 1f, 1f, 0.8f));
-        form.justGetItText.rectTransform.anchoredPosition = new Vector2(0, -420);
-        form.justGetItText.raycastTarget = true;
-        return root;
-    }
 }

@@ -69,6 +69,7 @@ public sealed class Material
     public int renderQueue = 2000;
     readonly Dictionary<string, float> floats = new Dictionary<string, float>();
     readonly Dictionary<string, Color> colors = new Dictionary<string, Color>();
+    readonly Dictionary<string, Vector2> offsets = new Dictionary<string, Vector2>();
 
     public Material() { colors["_Color"] = Color.white; }
     public Material(string shader) : this() { this.shader = shader; if (shader == "Transparent" || shader == "Additive") renderQueue = 3000; }
@@ -78,6 +79,7 @@ public sealed class Material
         mainTextureOffset = src.mainTextureOffset; renderQueue = src.renderQueue;
         foreach (var kv in src.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in src.colors) colors[kv.Key] = kv.Value;
+        foreach (var kv in src.offsets) offsets[kv.Key] = kv.Value;
     }
 
     public bool transparent => renderQueue >= 3000;
@@ -93,6 +95,8 @@ public sealed class Material
     public bool TryGetColor(string p, out Color v) => colors.TryGetValue(p, out v);
     public Texture2D GetTexture(string p) => p == "_MainTex" ? mainTexture : null;
     public void SetTexture(string p, Texture2D t) { if (p == "_MainTex") mainTexture = t; }
+    public Vector2 GetTextureOffset(string p) => p == "_MainTex" ? mainTextureOffset : offsets.TryGetValue(p, out var v) ? v : Vector2.Zero;
+    public void SetTextureOffset(string p, Vector2 v) { if (p == "_MainTex") mainTextureOffset = v; else offsets[p] = v; }
 }
 
 /// <summary>Per-renderer overrides of material properties (no material copy).</summary>
