@@ -72,18 +72,18 @@ public static class IconWriter
         {
             switch (asset)
             {
-                case "SkinRookie": return new SkinLook(Rgba.Hex(0x2F7BF5), Rgba.Hex(0xFFFFFF), Light, Rgba.Hex(0xE8E8EE), Rgba.Hex(0x1C2440), "stripe");
-                case "SkinSprinter": return new SkinLook(Rgba.Hex(0x2DC653), Rgba.Hex(0xFFE14A), Tan, Rgba.Hex(0x3A2A1E), Rgba.Hex(0x1C2440), "number");
+                case "SkinRookie": return new SkinLook(Rgba.Hex(0xF28C28), Rgba.Hex(0x2F3E5C), Light, Rgba.Hex(0xE8E8EE), Rgba.Hex(0x1C2440), "stripe");
+                case "SkinSprinter": return new SkinLook(Rgba.Hex(0xF4F4F4), Rgba.Hex(0xE23B3B), Dark, Rgba.Hex(0x151515), Rgba.Hex(0x1C2440), "number");
                 case "SkinRobot": return new SkinLook(Rgba.Hex(0x9AA4B4), Rgba.Hex(0x36E0F0), Rgba.Hex(0xC4CCD8), Rgba.Hex(0x6E7888), Rgba.Hex(0x36E0F0), "bolts");
                 case "SkinAstronaut": return new SkinLook(Rgba.Hex(0xF4F6FA), Rgba.Hex(0xFF7A1A), Light, Rgba.Hex(0xF4F6FA), Rgba.Hex(0xFFC23A), "badge");
-                case "SkinPirate": return new SkinLook(Rgba.Hex(0xC8242E), Rgba.Hex(0x1A1A1A), Tan, Rgba.Hex(0x1A1A1A), Rgba.Hex(0x1A1A1A), "patch");
+                case "SkinPirate": return new SkinLook(Rgba.Hex(0xF2EEE4), Rgba.Hex(0x2A2A2A), Tan, Rgba.Hex(0x2A1A10), Rgba.Hex(0x1A1A1A), "patch");
                 case "SkinKnight": return new SkinLook(Rgba.Hex(0xB8C2CE), Rgba.Hex(0xD8A82A), Rgba.Hex(0xB8C2CE), Rgba.Hex(0x98A2B0), Rgba.Hex(0x20242E), "cross");
-                case "SkinCowboy": return new SkinLook(Rgba.Hex(0xA8642C), Rgba.Hex(0xF0D8A8), Tan, Rgba.Hex(0x6A3E1C), Rgba.Hex(0x1C2440), "vest");
-                case "SkinDiver": return new SkinLook(Rgba.Hex(0xFF8A1E), Rgba.Hex(0x1A2A3A), Light, Rgba.Hex(0x1A2A3A), Rgba.Hex(0x7AD8FF), "stripe");
-                case "SkinChef": return new SkinLook(Rgba.Hex(0xFAFAFA), Rgba.Hex(0xE23C3C), Light, Rgba.Hex(0xFAFAFA), Rgba.Hex(0x1C2440), "buttons");
-                case "SkinPunk": return new SkinLook(Rgba.Hex(0x24202A), Rgba.Hex(0xFF3CA8), Light, Rgba.Hex(0xFF3CA8), Rgba.Hex(0x1C2440), "spikes");
-                case "SkinViking": return new SkinLook(Rgba.Hex(0x7A4E2A), Rgba.Hex(0xD8B060), Light, Rgba.Hex(0xE0A040), Rgba.Hex(0x1C2440), "beard");
-                case "SkinClown": return new SkinLook(Rgba.Hex(0xFFD21E), Rgba.Hex(0xE8303A), Rgba.Hex(0xFFF4EA), Rgba.Hex(0x3AA8FF), Rgba.Hex(0x1C2440), "dots");
+                case "SkinCowboy": return new SkinLook(Rgba.Hex(0xD9C7A0), Rgba.Hex(0x3A5C8C), Tan, Rgba.Hex(0x8A5A2A), Rgba.Hex(0x1C2440), "vest");
+                case "SkinDiver": return new SkinLook(Rgba.Hex(0xFFD21F), Rgba.Hex(0x1A1A1A), Light, Rgba.Hex(0x1A1A1A), Rgba.Hex(0x7AD8FF), "stripe");
+                case "SkinChef": return new SkinLook(Rgba.Hex(0xFAFAFA), Rgba.Hex(0x3A3A3A), Light, Rgba.Hex(0x202020), Rgba.Hex(0x1C2440), "buttons");
+                case "SkinPunk": return new SkinLook(Rgba.Hex(0x1E1E24), Rgba.Hex(0x9A3AC8), Light, Rgba.Hex(0x9A3AC8), Rgba.Hex(0x1C2440), "spikes");
+                case "SkinViking": return new SkinLook(Rgba.Hex(0x6A4A2A), Rgba.Hex(0xC8B090), Light, Rgba.Hex(0xD06A20), Rgba.Hex(0x1C2440), "beard");
+                case "SkinClown": return new SkinLook(Rgba.Hex(0xFFD21F), Rgba.Hex(0xE02020), Rgba.Hex(0xFFFFFF), Rgba.Hex(0x2D9CF0), Rgba.Hex(0x1C2440), "dots");
                 default: return new SkinLook(Rgba.Hex(0x8090A8), Rgba.Hex(0xFFFFFF), Dark, Rgba.Hex(0x404858), Rgba.Hex(0x1C2440), "");
             }
         }
@@ -145,6 +145,7 @@ public static class IconWriter
             if (accessory == "AccessoryHelmetClassic") c.Fill(p => Sdf.Box(p, new V(cx, 196), new V(9, 16)), Rgba.Hex(0xE8303A));
             if (accessory == "AccessoryHelmetHorns")
             {
+                c.Fill(p => Sdf.Intersect(Sdf.Ring(p, head, headR + 8, 5), -(p.y - 168) * (p.y - 182)), Rgba.Hex(0xC8A040));
                 c.Fill(p => Sdf.Segment(p, new V(cx - 54, 178), new V(cx - 78, 222), 11), Rgba.Hex(0xF4ECD8));
                 c.Fill(p => Sdf.Segment(p, new V(cx + 54, 178), new V(cx + 78, 222), 11), Rgba.Hex(0xF4ECD8));
             }
@@ -185,19 +186,19 @@ public static class IconWriter
         switch (accessory)
         {
             case "AccessoryCap":
-                c.Fill(p => Sdf.Intersect(Sdf.Circle(p, new V(cx, 166), headR + 2), -Sdf.Box(p, new V(cx, 150), new V(80, 26))), Rgba.Hex(0x1A1A1A));
-                c.Fill(p => Sdf.RoundBox(p, new V(cx + 40, 178), new V(38, 7), 6), Rgba.Hex(0x1A1A1A));
+                c.Fill(p => Sdf.Intersect(Sdf.Circle(p, new V(cx, 166), headR + 2), -Sdf.Box(p, new V(cx, 150), new V(80, 26))), Rgba.Hex(0x2D6CF0));
+                c.Fill(p => Sdf.RoundBox(p, new V(cx + 40, 178), new V(38, 7), 6), Rgba.Hex(0x2D6CF0));
                 c.Fill(p => Sdf.Circle(p, new V(cx - 4, 200), 10), Rgba.Hex(0xFFFFFF));
                 break;
             case "AccessoryHeadphones":
                 c.Fill(p => Sdf.Intersect(Sdf.Ring(p, head, headR + 8, 7), 150 - p.y), Rgba.Hex(0x2A2A34));
-                c.Fill(p => Sdf.RoundBox(p, new V(cx - headR - 6, 148), new V(12, 22), 10), Rgba.Hex(0xE8303A));
-                c.Fill(p => Sdf.RoundBox(p, new V(cx + headR + 6, 148), new V(12, 22), 10), Rgba.Hex(0xE8303A));
+                c.Fill(p => Sdf.RoundBox(p, new V(cx - headR - 6, 148), new V(12, 22), 10), Rgba.Hex(0xFF2FA0));
+                c.Fill(p => Sdf.RoundBox(p, new V(cx + headR + 6, 148), new V(12, 22), 10), Rgba.Hex(0xFF2FA0));
                 break;
             case "AccessoryTopHat":
                 c.Fill(p => Sdf.RoundBox(p, new V(cx, 194), new V(64, 7), 5), Rgba.Hex(0x1A1A1A));
                 c.Fill(p => Sdf.Box(p, new V(cx, 222), new V(38, 28)), Rgba.Hex(0x1A1A1A));
-                c.Fill(p => Sdf.Box(p, new V(cx, 204), new V(38, 6)), Rgba.Hex(0xFF3CA8));
+                c.Fill(p => Sdf.Box(p, new V(cx, 204), new V(38, 6)), Rgba.Hex(0xC01830));
                 break;
         }
     }
@@ -209,12 +210,12 @@ public static class IconWriter
         Rgba body, accent;
         switch (asset)
         {
-            case "VehicleBikeClassic": body = Rgba.Hex(0xE8303A); accent = Rgba.Hex(0xF4F4F8); break;
-            case "VehicleBikeSport": body = Rgba.Hex(0x2DC653); accent = Rgba.Hex(0x1A1A1A); break;
-            case "VehicleKartBasic": body = Rgba.Hex(0xFFB21E); accent = Rgba.Hex(0x2F7BF5); break;
-            case "VehicleKartTurbo": body = Rgba.Hex(0x9650F5); accent = Rgba.Hex(0xFFE14A); break;
-            case "VehicleCarRoadster": body = Rgba.Hex(0x2F7BF5); accent = Rgba.Hex(0xF4F4F8); break;
-            case "VehicleCarMonster": body = Rgba.Hex(0x3AA83A); accent = Rgba.Hex(0xFFB21E); break;
+            case "VehicleBikeClassic": body = Rgba.Hex(0xD81E2A); accent = Rgba.Hex(0xF2F2F2); break;
+            case "VehicleBikeSport": body = Rgba.Hex(0x1E5AD8); accent = Rgba.Hex(0xFFD21F); break;
+            case "VehicleKartBasic": body = Rgba.Hex(0x2DB84A); accent = Rgba.Hex(0xFFE03A); break;
+            case "VehicleKartTurbo": body = Rgba.Hex(0xFF7A12); accent = Rgba.Hex(0x202020); break;
+            case "VehicleCarRoadster": body = Rgba.Hex(0x8E2BD8); accent = Rgba.Hex(0xF2F2F2); break;
+            case "VehicleCarMonster": body = Rgba.Hex(0x9BE01E); accent = Rgba.Hex(0x202020); break;
             default: body = Rgba.Hex(0x8090A8); accent = Rgba.Hex(0xFFFFFF); break;
         }
         Backdrop(c, body);

@@ -38,9 +38,10 @@ public static class ShopFormPrefabs
         form.coinPurchaseButton = FormKit.Button("PurchaseCoin", t, new Vector2(96, 96), FormKit.Green, "+", 76);
         FormKit.At(form.coinPurchaseButton, 1, 1, new Vector2(-36, -67));
 
-        // the sheet: the top part of the screen stays clear for the rider the camera frames
-        var sheet = UISprites.Panel("Sheet", t, new Vector2(0, 1130), SheetColor);
-        sheet.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-20, 1130), new Vector2(0, -40));
+        // the sheet: the top part of the screen stays clear for the rider the camera frames, the bottom
+        // strip for the banner ad
+        var sheet = UISprites.Panel("Sheet", t, new Vector2(0, 1060), SheetColor);
+        sheet.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-20, 1060), new Vector2(0, 112));
 
         var tabs = UIFactory.Create("Tabs", sheet.transform);
         tabs.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-40, 130), new Vector2(0, -26));
@@ -54,7 +55,7 @@ public static class ShopFormPrefabs
 
         var view = UIFactory.Create("ScrollView", sheet.transform);
         view.Stretch();
-        view.offsetMin = new Vector2(10, 80);
+        view.offsetMin = new Vector2(10, 24);
         view.offsetMax = new Vector2(-10, -176);
         var hit = view.gameObject.AddComponent<EmptyButton>();
         hit.raycastTarget = true;
