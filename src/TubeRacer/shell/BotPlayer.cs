@@ -88,6 +88,9 @@ public sealed class BotPlayer
         target = default;
         var popup = UIUtility.GetForm<SkinPopUpForm>(FormType.SkinPopUpForm);
         if (popup != null) return Centre(popup.equipButton, out target);
+        // the rating request above level 5: "later"
+        var rating = UIUtility.GetForm<EvaluationAppForm>(FormType.EvaluationAppForm);
+        if (rating != null) return rating.cancelObject != null && Centre(rating.cancelObject.transform, out target);
         var pause = UIUtility.GetForm<PauseForm>(FormType.PauseForm);
         if (pause != null) return Centre(pause.transform.Find("Window/Play"), out target);
         var victory = UIUtility.GetForm<VictoryForm>(FormType.VictoryForm);

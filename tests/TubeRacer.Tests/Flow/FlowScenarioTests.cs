@@ -20,6 +20,7 @@ public sealed class FlowScenarioTests
     static void StartRace(FlowWorld w)
     {
         Assert.True(w.ReachWaitingForStart(), "not ready: " + w.State);
+        w.DismissRatingRequest();
         w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
         Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second));
     }
@@ -257,7 +258,8 @@ public sealed class VictoryAndPauseTests
         int goods = popup.GoodsId;
         Assert.Equal(TubeRacer.Data.Table.UnlockGoodsListTable.valueDic[1].UnlockGoodsId, goods);
         Assert.False(victory.AreButtonsShown);
-        w.host.Step(30);
+        // the equip button grows in after the window
+        Assert.True(w.StepUntil(() => popup.equipButton.transform.localScale.X > 0.99f, 3 * Second));
         w.TapControl(popup.equipButton);
         var data = SystemUtility.GetGameDataSystem();
         Assert.True(data.IsGoodsGot(goods));

@@ -55,6 +55,17 @@ public sealed class FlowWorld : IDisposable
 
     public bool ReachWaitingForStart() => StepUntil(() => State == GameFlowState.WaitingForStart, 60 * 30);
 
+    /// <summary>Above level 5 the rating request comes up once over the menu: the player says "later".</summary>
+    public void DismissRatingRequest()
+    {
+        StepUntil(() => UIUtility.IsFormOpened(FormType.EvaluationAppForm), 10);
+        var rating = Form<EvaluationAppForm>(FormType.EvaluationAppForm);
+        if (rating == null || rating.cancelObject == null) return;
+        StepUntil(() => rating.windowRoot == null || rating.windowRoot.localScale.X > 0.99f, 60);
+        TapControl(rating.cancelObject.transform);
+        StepUntil(() => !UIUtility.IsFormOpenedOrOpening(FormType.EvaluationAppForm), 10);
+    }
+
     /// <summary>A tap in the middle of a control, in window pixels.</summary>
     public void TapControl(Component c)
     {

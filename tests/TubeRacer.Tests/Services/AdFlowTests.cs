@@ -30,6 +30,7 @@ public sealed class AdFlowTests
     static void StartRace(FlowWorld w)
     {
         Assert.True(w.ReachWaitingForStart(), "not ready: " + w.State);
+        w.DismissRatingRequest();
         w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
         Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second));
     }
