@@ -91,8 +91,18 @@ public static class DataFolder
         }
     }
 
+    // files whose last write failed: a full disk or a read-only folder fails every save, one report is enough
+    static readonly HashSet<string> failing = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>A test's stand-in for a failing disk: asked before each write with the file name, a non-null
+    /// exception is raised halfway through writing the temporary file.</summary>
+    public static Func<string, Exception> InjectedWriteFault;
+
+    static DataFolder() { Engine.WorldReset += () => { failing.Clear(); InjectedWriteFault = null; }; }
+
     /// <summary>Writes a whole file atomically (temporary file, then rename), so a crash or a full
-    /// disk never leaves a half-written file. Returns false and logs once per failure.</summary>
+    /// disk never leaves a half-written file. Returns false on failure; the failure is logged once until a
+    /// write of the same file succeeds again.</summary>
     public static bool WriteAllBytes(string fileName, byte[] data)
     {
         string p = PathOf(fileName);
@@ -102,17 +112,25 @@ public static class DataFolder
             Directory.CreateDirectory(Path.GetDirectoryName(p));
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(data, 0, data.Length);
+                int half = data.Length / 2;
+                fs.Write(data, 0, half);
+                var fault = InjectedWriteFault?.Invoke(fileName);
+                if (fault != null) throw fault;
+                fs.Write(data, half, data.Length - half);
                 fs.Flush(true);
             }
             File.Move(tmp, p, true);
+            failing.Remove(fileName);
             return true;
         }
         catch (Exception e)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
-            Log.Error("cannot write " + fileName + ": " + e.Message);
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
+            if (failing.Add(fileName)) Log.Error("cannot write " + fileName + ": " + e.Message);
             return false;
         }
     }
+
+    /// <summary>Forgets reported failures (a new run, a test).</summary>
+    public static void ResetFailures() => failing.Clear();
 }
