@@ -325,3 +325,37 @@ public sealed class MainFormTests
         Assert.Equal("Zed", saved.playerName);
     }
 }
+
+[Collection("engine")]
+public sealed class CoinLabelTests
+{
+    static List<CoinGetPopUILogicEntity> Labels()
+    {
+        var list = new List<CoinGetPopUILogicEntity>();
+        foreach (var e in TubeRacer.Shell.Framework.Entity.GetEntityGroup(EntityGroupName.UiItem).Entities)
+            if (e is CoinGetPopUILogicEntity label) list.Add(label);
+        return list;
+    }
+
+    [Fact]
+    public void PickUpsLessThanAThirdOfASecondApart_ShareOneLabel_ShownAfterTheLast()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * 60));
+        w.host.Step(2);
+        var player = w.Game.LocalPlayer;
+        for (int i = 0; i < 3; i++)
+        {
+            var e = ReferencePool.Acquire<CharacterPickCoinEventArgs>();
+            e.character = player;
+            TubeRacer.Shell.Framework.Event.Fire(null, e);
+            w.host.Step(6);
+        }
+        Assert.Empty(Labels());
+        Assert.True(w.StepUntil(() => Labels().Count > 0, 30));
+        var label = Assert.Single(Labels());
+        Assert.Equal("+3", label.coinGainText.text);
+    }
+}
