@@ -72,7 +72,7 @@ public static class GoodsFormPrefabs
         form.windowRoot = window.rectTransform;
         var title = FormKit.Label("Title", window.transform, new Vector2(820, 150), "NEW ITEM!", 120, FormKit.Gold);
         title.rectTransform.anchoredPosition = new Vector2(0, 460);
-        var glow = UIFactory.CreateImage("Glow", window.transform, new Vector2(640, 640), new Color(1f, 0.85f, 0.3f, 0.18f), UISprites.Circle);
+        var glow = UIFactory.CreateImage("Glow", window.transform, new Vector2(640, 640), new Color(0.35f, 0.5f, 1f, 0.3f), UISprites.Circle);
         glow.rectTransform.anchoredPosition = new Vector2(0, 70);
         var rays = glow.gameObject.AddComponent<RecttransformRotate>();
         rays.rotateSpeed = 20f;
