@@ -152,7 +152,8 @@ internal struct WideNode
     public Vector256<float> minX, minY, minZ, maxX, maxY, maxZ;
     public Vector256<int> child;
     public Vector256<int> count;
-    /// <summary>Union of the layer bits of the colliders below each child.</summary>
+    /// <summary>Union of the layer bits of the colliders below each child; 0 for an empty child, which
+    /// is all the queries look at to leave it out.</summary>
     public Vector256<uint> layers;
 }
 

@@ -243,8 +243,7 @@ internal static class Query
             tmin = Vector256.MaxNative(tmin, Vector256<float>.Zero);
             tmax = Vector256.MinNative(tmax, Vector256.Create(best));
             var hit = Vector256.LessThanOrEqual(tmin, tmax).AsInt32()
-                & Vector256.GreaterThanOrEqual(n.count, Vector256<int>.Zero)
-                & ~Vector256.Equals(n.layers & maskV, Vector256<uint>.Zero).AsInt32();
+                & ~Vector256.Equals(n.layers & maskV, Vector256<uint>.Zero).AsInt32(); // empty children have no layers
             uint bits = hit.ExtractMostSignificantBits();
             if (bits == 0) continue;
             // push the hit children farthest first, so the nearest comes off the stack next
@@ -324,8 +323,7 @@ internal static class Query
             var dy = Vector256.MaxNative(Vector256.MaxNative(n.minY - cy, cy - n.maxY), Vector256<float>.Zero);
             var dz = Vector256.MaxNative(Vector256.MaxNative(n.minZ - cz, cz - n.maxZ), Vector256<float>.Zero);
             var hit = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, rr).AsInt32()
-                & Vector256.GreaterThanOrEqual(n.count, Vector256<int>.Zero)
-                & ~Vector256.Equals(n.layers & maskV, Vector256<uint>.Zero).AsInt32();
+                & ~Vector256.Equals(n.layers & maskV, Vector256<uint>.Zero).AsInt32(); // empty children have no layers
             uint bits = hit.ExtractMostSignificantBits();
             while (bits != 0)
             {

@@ -20,7 +20,8 @@ internal static class PhysicsWorld
     public const int LargeMovingList = 128;
     /// <summary>Settled colliders wait in the moving list until it is longer than this.</summary>
     public const int FoldMovingList = 32;
-    const int TreeLeafSize = 4;
+    // two mesh packets (up to eight triangles) a leaf: measured fastest for the short sensing rays
+    const int TreeLeafSize = 2;
 
     internal static readonly List<Collider> registered = new List<Collider>(256);
     internal static readonly List<Rigidbody> bodies = new List<Rigidbody>();
@@ -35,7 +36,7 @@ internal static class PhysicsWorld
     /// <summary>Union of the moving list's layer bits: a query whose mask misses it skips the list.</summary>
     internal static uint movingLayers;
 
-    // the static tree, four children a node (each with the union of the layer bits below it); its leaves
+    // the static tree, eight children a node (each with the union of the layer bits below it); its leaves
     // point into treeItems: a shape, or one packet of up to four triangles of a mesh (its number in treeRoots)
     internal static WideNode[] treeNodes = new WideNode[1];
     static BvhNode[] binaryNodes = new BvhNode[1];
