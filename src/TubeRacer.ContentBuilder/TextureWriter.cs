@@ -204,10 +204,10 @@ public static class TextureWriter
             // clouds thin out towards the top and sit on the horizon; the noise wraps in u
             float n = Fbm(u * 8f, v * 10f, 8);
             float weight = 1f - MathF.Abs((v - 0.62f) / 0.28f);
-            float cover = n - (1f - th.clouds) * 0.8f - 0.2f;
+            float cover = n - (0.72f - th.clouds * 0.45f);
             if (cover > 0f && weight > 0f)
             {
-                float a = Math.Clamp(cover * 3.5f, 0f, 1f) * weight;
+                float a = Math.Clamp(cover * 5f, 0f, 1f) * MathF.Min(1f, weight * 2f);
                 var shade = Rgb.Lerp(th.cloud.Scale(0.82f), th.cloud, Math.Clamp((v - 0.5f) * 4f, 0f, 1f));
                 c = Rgb.Lerp(c, shade, a);
             }

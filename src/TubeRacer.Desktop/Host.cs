@@ -78,6 +78,7 @@ sealed class Host
                     TestSceneUi.Build(showcase);
                 }
                 else if (o.scene == "track-test") TubeRacer.Content.TrackPreviewScene.Build(o.level > 0 ? o.level : 1);
+                else if (o.scene == "models") TubeRacer.Content.ModelShowcaseScene.Build(o.level > 0 ? o.level : 1);
                 else BootGame();
                 exit = Loop();
             }

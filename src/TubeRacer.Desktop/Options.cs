@@ -35,6 +35,7 @@ usage: TubeRacer.Desktop [options]
   --procedure NAME     start in the named procedure instead of the launch procedure
   --scene render-test  show the renderer's test scene instead of the game
   --scene track-test   show the track of --level N (default 1) from above and behind the start
+  --scene models       show the rider models; --level picks the view (1 vehicles, 2 skins, 3 end poses, 4 effects)
   --bench-render       draw the benchmark scene and print frames per second
 
 environment:
@@ -78,7 +79,7 @@ environment:
                     break;
             }
         }
-        if (o.scene != null && o.scene != "render-test" && o.scene != "track-test") { error = "unknown scene '" + o.scene + "' (known: render-test, track-test)"; return null; }
+        if (o.scene != null && o.scene != "render-test" && o.scene != "track-test" && o.scene != "models") { error = "unknown scene '" + o.scene + "' (known: render-test, track-test, models)"; return null; }
         if (o.dataDir != null && o.dataDir.Trim().Length == 0) { error = "--data-dir needs a folder"; return null; }
         return o;
     }

@@ -195,6 +195,8 @@ public class AiSystem : GameSystemBase
     {
         if (this == null || ai == null || !aiCharacterList.Contains(ai)) return;
         ai.SetPosAndRotAndStop(spawnPosition, Quaternion.Identity);
+        var tint = ai.GetComponent<ColorModifyer>();
+        if (tint != null && aiSetting != null) tint.SetColor(aiSetting.GetRandomAiColor());
         ai.Visible = true;
         aiReadyCount++;
         if (aiReadyCount == aiCountNeedToLoad) RunLoadComplete();

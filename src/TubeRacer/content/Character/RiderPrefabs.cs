@@ -57,7 +57,7 @@ public static class RiderPrefabs
         view.characterCenterTrans = pivot;
         view.characterModelTrans = model;
         root.AddComponent<CharacterAnimation>();
-        root.AddComponent<FxHandler>();
+        RiderEffects.Attach(root.transform, pivot, root.AddComponent<FxHandler>());
         root.AddComponent<PhysicsHandler>().physicsTrans = body;
         root.AddComponent<FinishLineChecker>();
         var crownHandler = root.AddComponent<CrownHandler>();
@@ -66,6 +66,9 @@ public static class RiderPrefabs
         crownHandler.crownUpOffsetHeight = 0.3f;
         ModelKit.Part(crown, "CrownMesh", AccessoryModels.CrownMesh());
         root.AddComponent<CharacterCustomize>();
+        root.AddComponent<ColorModifyer>();
+        if (ai) root.AddComponent<AiAudioHandler>();
+        else root.AddComponent<AudioAndVibrationHandler>();
         root.AddComponent<CollideOtherCharacter>();
 
         if (!ai)

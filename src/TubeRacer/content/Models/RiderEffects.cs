@@ -1,0 +1,78 @@
+using TubeRacer.Character;
+using static TubeRacer.Content.ModelKit;
+
+namespace TubeRacer.Content;
+
+/// <summary>The effects every rider carries: the speed-up trail under it, the landing dust, the wind
+/// round the body at speed, the storm of a knocked-out rider and the spray in slowing water.</summary>
+public static class RiderEffects
+{
+    public static void Attach(Transform root, Transform pivot, FxHandler fx)
+    {
+        var trailNode = Node(root, "SpeedUpTrail", new Vector3(0f, 0.25f, -0.6f));
+        var trail = trailNode.gameObject.AddComponent<TrailRenderer>();
+        trail.time = 0.6f;
+        trail.startWidth = 1.1f;
+        trail.endWidth = 0.05f;
+        trail.minVertexDistance = 0.4f;
+        trail.colorGradient.SetStartEnd(new Color(0.35f, 0.95f, 1f, 0.9f), new Color(0.4f, 0.5f, 1f, 0f));
+        trail.sharedMaterial = Glow;
+        fx.speedUpTrailRenderer = trail;
+
+        var landing = Emitter(root, "LandingFx", new Vector3(0f, 0.1f, 0f), Smoke);
+        landing.main.loop = false;
+        landing.main.duration = 0.3f;
+        landing.main.startLifetime = new ParticleRange(0.3f, 0.6f);
+        landing.main.startSpeed = new ParticleRange(2f, 4f);
+        landing.main.startSize = new ParticleRange(0.3f, 0.6f);
+        landing.main.startColor = new Color(0.95f, 0.95f, 1f, 0.7f);
+        landing.emission.rateOverTime = 0f;
+        landing.emission.SetBursts(new[] { new ParticleSystemBurst(0f, 18) });
+        landing.shape.shapeType = ParticleSystemShapeType.Hemisphere;
+        landing.shape.radius = 0.6f;
+        landing.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
+        landing.colorOverLifetime.enabled = true;
+        landing.colorOverLifetime.color.SetStartEnd(Color.white, new Color(1f, 1f, 1f, 0f));
+        fx.landingFx = landing;
+
+        var wind = Emitter(pivot, "HighSpeedBodyFx", new Vector3(0f, 1f, 1.6f), Streak);
+        wind.transform.localRotation = Mathf.Euler(0f, 180f, 0f);
+        wind.main.simulationSpace = ParticleSystemSimulationSpace.Local;
+        wind.main.startLifetime = new ParticleRange(0.15f, 0.3f);
+        wind.main.startSpeed = new ParticleRange(10f, 16f);
+        wind.main.startSize = new ParticleRange(0.05f, 0.1f);
+        wind.main.startColor = new Color(1f, 1f, 1f, 0.8f);
+        wind.emission.rateOverTime = 40f;
+        wind.shape.angle = 5f;
+        wind.shape.radius = 0.9f;
+        fx.highSpeedBodyFx = wind;
+
+        var storm = Emitter(pivot, "StormFx", new Vector3(0f, 0.8f, 0f), Flame);
+        storm.main.loop = false;
+        storm.main.duration = 0.5f;
+        storm.main.startLifetime = new ParticleRange(0.4f, 0.8f);
+        storm.main.startSpeed = new ParticleRange(3f, 7f);
+        storm.main.startSize = new ParticleRange(0.3f, 0.7f);
+        storm.main.startColor = new Color(1f, 0.8f, 0.3f, 1f);
+        storm.main.startColor2 = new Color(1f, 0.3f, 0.1f, 1f);
+        storm.emission.rateOverTime = 0f;
+        storm.emission.SetBursts(new[] { new ParticleSystemBurst(0f, 40) });
+        storm.shape.shapeType = ParticleSystemShapeType.Sphere;
+        storm.shape.radius = 0.5f;
+        storm.sizeOverLifetime.enabled = true;
+        storm.sizeOverLifetime.endMultiplier = 0.2f;
+        fx.stormFx = storm;
+
+        var water = Emitter(root, "WaterFx", new Vector3(0f, 0.1f, -0.3f), Smoke);
+        water.transform.localRotation = Mathf.Euler(-50f, 180f, 0f);
+        water.main.startLifetime = new ParticleRange(0.3f, 0.6f);
+        water.main.startSpeed = new ParticleRange(3f, 6f);
+        water.main.startSize = new ParticleRange(0.15f, 0.35f);
+        water.main.startColor = new Color(0.6f, 0.85f, 1f, 0.8f);
+        water.main.gravityModifier = 1f;
+        water.emission.rateOverTime = 50f;
+        water.shape.angle = 35f;
+        water.shape.radius = 0.5f;
+        fx.waterFx = water;
+    }
+}

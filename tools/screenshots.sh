@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Screenshots of the looks under Xvfb: a race seen by the follow camera, the end of a race, and the
+# rider models (vehicles, skins, end poses, effects). Usage: tools/screenshots.sh [OUT_DIR]
+set -euo pipefail
+out="${1:-screenshots}"
+mkdir -p "$out"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+dotnet build "$root/src/TubeRacer.Desktop" -v q -nologo > /dev/null
+bin="$root/src/TubeRacer.Desktop/bin/Debug/net10.0"
+run() { (cd "$bin" && timeout 300 xvfb-run -a -s "-screen 0 1200x1400x24" dotnet TubeRacer.Desktop.dll --mute "$@"); }
+data="$(mktemp -d)"
+run --bot --frames 420 --size 720x1280 --data-dir "$data" --screenshot "$(realpath "$out")/race.png"
+run --bot --frames 2400 --size 720x1280 --data-dir "$data" --screenshot "$(realpath "$out")/race-later.png"
+for view in 1 2 3 4; do
+  run --scene models --level "$view" --size 900x600 --frames 90 --screenshot "$(realpath "$out")/models-$view.png"
+done
+rm -rf "$data"
