@@ -74,10 +74,10 @@ public static class IconWriter
             {
                 case "SkinRookie": return new SkinLook(Rgba.Hex(0xF28C28), Rgba.Hex(0x2F3E5C), Light, Rgba.Hex(0xE8E8EE), Rgba.Hex(0x1C2440), "stripe");
                 case "SkinSprinter": return new SkinLook(Rgba.Hex(0xF4F4F4), Rgba.Hex(0xE23B3B), Dark, Rgba.Hex(0x151515), Rgba.Hex(0x1C2440), "number");
-                case "SkinRobot": return new SkinLook(Rgba.Hex(0x9AA4B4), Rgba.Hex(0x36E0F0), Rgba.Hex(0xC4CCD8), Rgba.Hex(0x6E7888), Rgba.Hex(0x36E0F0), "bolts");
-                case "SkinAstronaut": return new SkinLook(Rgba.Hex(0xF4F6FA), Rgba.Hex(0xFF7A1A), Light, Rgba.Hex(0xF4F6FA), Rgba.Hex(0xFFC23A), "badge");
-                case "SkinPirate": return new SkinLook(Rgba.Hex(0xF2EEE4), Rgba.Hex(0x2A2A2A), Tan, Rgba.Hex(0x2A1A10), Rgba.Hex(0x1A1A1A), "patch");
-                case "SkinKnight": return new SkinLook(Rgba.Hex(0xB8C2CE), Rgba.Hex(0xD8A82A), Rgba.Hex(0xB8C2CE), Rgba.Hex(0x98A2B0), Rgba.Hex(0x20242E), "cross");
+                case "SkinRobot": return new SkinLook(Rgba.Hex(0x9AA4B0), Rgba.Hex(0x36E0F0), Rgba.Hex(0xC4CCD8), Rgba.Hex(0x6E7888), Rgba.Hex(0x36E0F0), "bolts");
+                case "SkinAstronaut": return new SkinLook(Rgba.Hex(0xF0F0F0), Rgba.Hex(0xFF7A1A), Light, Rgba.Hex(0xF0F0F0), Rgba.Hex(0xFFC23A), "badge");
+                case "SkinPirate": return new SkinLook(Rgba.Hex(0xC02828), Rgba.Hex(0xF2EEE4), Tan, Rgba.Hex(0x2A1A10), Rgba.Hex(0x1A1A1A), "patch");
+                case "SkinKnight": return new SkinLook(Rgba.Hex(0xB8BEC6), Rgba.Hex(0xD8A82A), Rgba.Hex(0xB8BEC6), Rgba.Hex(0x9CA3AC), Rgba.Hex(0x20242E), "cross");
                 case "SkinCowboy": return new SkinLook(Rgba.Hex(0xD9C7A0), Rgba.Hex(0x3A5C8C), Tan, Rgba.Hex(0x8A5A2A), Rgba.Hex(0x1C2440), "vest");
                 case "SkinDiver": return new SkinLook(Rgba.Hex(0xFFD21F), Rgba.Hex(0x1A1A1A), Light, Rgba.Hex(0x1A1A1A), Rgba.Hex(0x7AD8FF), "stripe");
                 case "SkinChef": return new SkinLook(Rgba.Hex(0xFAFAFA), Rgba.Hex(0x3A3A3A), Light, Rgba.Hex(0x202020), Rgba.Hex(0x1C2440), "buttons");
