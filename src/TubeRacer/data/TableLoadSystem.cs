@@ -30,8 +30,13 @@ public sealed class TableLoadSystem : GameSystemBase
     {
         bool parsed = asset != null && entry.Parse(asset.bytes);
         ResourceUtility.UnLoadAsset(asset);
-        // a rejected file leaves the table not loaded, so the loading waits rather than run on bad data
-        if (!parsed) return;
+        // a rejected file leaves the table not loaded: the loading stops rather than run on bad data
+        if (!parsed)
+        {
+            // the table's own parse error is the log line
+            if (asset != null) LoadFailures.Record(asset.assetPath, "table file '" + asset.assetPath + "' is damaged");
+            return;
+        }
         loadedCount++;
         if (loadedCount == expectedCount) onComplete?.Invoke();
     }

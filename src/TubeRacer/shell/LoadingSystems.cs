@@ -52,6 +52,7 @@ public sealed class SceneSystem : GameSystemBase
     void OnLoadSceneFailure(object sender, GameEventArgs e)
     {
         if (!(e is LoadSceneFailureEventArgs ne) || !(ne.UserData is LoadSceneCallbacks cb)) return;
+        LoadFailures.Report(ne.SceneAssetName, ne.ErrorMessage);
         try { cb.onLoadFailure?.Invoke(); }
         finally { ReferencePool.Release(cb); }
     }
@@ -145,6 +146,8 @@ public sealed class EntitySystem : GameSystemBase
     {
         if (!(e is ShowEntityFailureEventArgs ne) || !(ne.UserData is ShowEntityCallbacks cb)) return;
         showing.Remove(cb.entityId);
+        // the entity manager leaves the log to its listeners
+        LoadFailures.Report(ne.EntityAssetName, ne.ErrorMessage);
         try { cb.onShowFailure?.Invoke(); }
         finally { ReferencePool.Release(cb); }
     }
@@ -178,6 +181,13 @@ public sealed class AssetLoadSystem : GameSystemBase
                 return;
             }
             onLoadComplete?.Invoke(asset as T);
+        }, (name, status, error, userData) =>
+        {
+            // the caller is not answered: its loading step learns of it through the failure record
+            if (!loadingAssetIdSet.Remove(id)) return;
+            // a missing picture leaves its image empty; nothing waits on it
+            if (assetType == typeof(Sprite) || assetType == typeof(SpriteAtlas)) Log.Error(error);
+            else LoadFailures.Report(name, error);
         }));
         return id;
     }

@@ -47,7 +47,7 @@ public sealed class ProcedureGame : ProcedureBase
         // registering before the initial loading ends changes nothing: no match can have started yet
         Engine.FocusChanged -= OnApplicationFocus;
         Engine.FocusChanged += OnApplicationFocus;
-        CommonUtility.StartRoutine(InitialLoading());
+        StartLoadingSteps(InitialLoading());
     }
 
     /// <summary>Losing the focus pauses a running race; regaining it always resumes time.</summary>
@@ -55,6 +55,29 @@ public sealed class ProcedureGame : ProcedureBase
     {
         if (hasFocus) Time.timeScale = 1f;
         else if (isMatchStarted && !isEvaluation) Time.timeScale = 0f;
+    }
+
+    void StartLoadingSteps(IEnumerator steps)
+    {
+        var routine = CommonUtility.StartRoutine(steps);
+        CommonUtility.StartRoutine(WatchLoadingSteps(routine));
+    }
+
+    // a load that failed for good is never answered: rather than wait on it for ever, the steps stop and
+    // the loading form names the file
+    IEnumerator WatchLoadingSteps(Routine steps)
+    {
+        int failures = LoadFailures.Count;
+        while (!steps.IsDone && LoadFailures.Count == failures) yield return null;
+        if (steps.IsDone) yield break;
+        CommonUtility.StopRoutine(steps);
+        State = GameFlowState.LoadFailed;
+        string asset = LoadFailures.AssetAt(failures);
+        Log.Info("game loading stopped: " + asset);
+        UIUtility.HideBlackMask(0f, 0f, null);
+        var form = UIUtility.GetForm<LoadingForm>(FormType.LoadingForm);
+        if (form != null) form.ShowFailure(asset);
+        else UIUtility.OpenForm(FormType.LoadingForm, f => (f as LoadingForm)?.ShowFailure(asset));
     }
 
     static void SetLoadingProgress(float progress)
@@ -141,7 +164,7 @@ public sealed class ProcedureGame : ProcedureBase
             subscribed = true;
             Framework.Event?.Subscribe(GameEventIds.CharacterReachFinish, onReachFinish);
         }
-        CommonUtility.StartRoutine(MatchPreparation());
+        StartLoadingSteps(MatchPreparation());
     }
 
     /// <summary>A level asked for on the command line replaces the saved one (development and bots).</summary>
@@ -337,7 +360,7 @@ public sealed class ProcedureGame : ProcedureBase
         CommonUtility.SaveGame();
         UIUtility.ShowBlackMask(0f, 0f, null);
         GameSystem.RemoveSystem<EvaluationSystem>();
-        CommonUtility.StartRoutine(LevelReload());
+        StartLoadingSteps(LevelReload());
     }
 
     /// <summary>The player fell off: the retry form offers a revive or gives the level up; the HUD hides meanwhile.</summary>
@@ -383,7 +406,7 @@ public sealed class ProcedureGame : ProcedureBase
         yield return new WaitUntil(() => (!currentTrackLoader || !currentTrackLoader.IsConstructingTrack) && localPlayer);
 
         PlaceLocalPlayerAtStart();
-        CommonUtility.StartRoutine(MatchPreparation());
+        StartLoadingSteps(MatchPreparation());
     }
 
     /// <summary>Abandons the level and rebuilds the same one.</summary>
@@ -392,7 +415,7 @@ public sealed class ProcedureGame : ProcedureBase
         if (State == GameFlowState.Reloading || State == GameFlowState.Preparing || State == GameFlowState.InitialLoading) return;
         CommonUtility.SaveGame();
         UIUtility.ShowBlackMask(0f, 0f, null);
-        CommonUtility.StartRoutine(LevelReload());
+        StartLoadingSteps(LevelReload());
     }
 
     protected internal override void OnLeave(bool isShutdown)
@@ -421,4 +444,6 @@ public enum GameFlowState
     Racing,
     Evaluating,
     Reloading,
+    /// <summary>A file the loading needs could not be loaded; the loading form says which.</summary>
+    LoadFailed,
 }

@@ -73,10 +73,16 @@ public sealed class MaskForm : UIFormBase
 public sealed class LoadingForm : UIFormBase
 {
     public const int ProgressBarImageIndex = 0;
+    public const int LoadingTextIndex = 1;
     public const float ProgressTweenDuration = 0.5f;
+    public const string LoadingText = "LOADING...";
 
     Image progressBar;
+    Text loadingText;
     TweenHandle progressTween;
+
+    /// <summary>The message under the bar: the loading text, or which file could not be loaded.</summary>
+    public string Message => loadingText != null ? loadingText.text : null;
 
     public float Progress => progressBar != null ? progressBar.fillAmount : 0f;
 
@@ -84,6 +90,7 @@ public sealed class LoadingForm : UIFormBase
     {
         base.OnInit(userData);
         progressBar = childObjectFinder.GetObject<Image>(ProgressBarImageIndex);
+        loadingText = childObjectFinder.GetObject<Text>(LoadingTextIndex);
     }
 
     protected internal override void OnOpen(object userData)
@@ -91,6 +98,17 @@ public sealed class LoadingForm : UIFormBase
         base.OnOpen(userData);
         progressTween.Kill();
         if (progressBar != null) progressBar.fillAmount = 0f;
+        if (loadingText != null) loadingText.text = LoadingText;
+    }
+
+    /// <summary>The game cannot go on: the bar stops and the text names the file that would not load.</summary>
+    public void ShowFailure(string assetPath)
+    {
+        progressTween.Kill();
+        if (loadingText == null) return;
+        loadingText.text = "CANNOT LOAD\n" + assetPath + "\nPlease reinstall the game.";
+        loadingText.fontSize = 34;
+        loadingText.color = Color.FromBytes(255, 120, 100);
     }
 
     protected internal override void OnClose(bool isShutdown, object userData)

@@ -4,7 +4,7 @@ using TubeRacer.UI;
 
 namespace TubeRacer.Content;
 
-/// <summary>The start-up loading screen: 0 the progress-bar image (filled horizontally).</summary>
+/// <summary>The start-up loading screen: 0 the progress-bar image (filled horizontally), 1 the text under it.</summary>
 public static class LoadingFormPrefab
 {
     [Prefab("Assets/Game/UI/Form/LoadingForm.prefab")]
@@ -42,10 +42,12 @@ public static class LoadingFormPrefab
         bar.fillAmount = 0f;
         bar.raycastTarget = false;
 
-        var label = UIFactory.CreateText("Loading", root.transform, new Vector2(800, 90), "LOADING...", 56, new Color(1f, 1f, 1f, 0.85f));
-        label.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(800, 90), new Vector2(0, 520));
+        // tall enough for the three lines of a load failure
+        var label = UIFactory.CreateText("Loading", root.transform, new Vector2(1000, 200), LoadingForm.LoadingText, 56, new Color(1f, 1f, 1f, 0.85f));
+        label.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(1000, 200), new Vector2(0, 570));
 
         finder.Add(bar, "progressBarImage");
+        finder.Add(label, "loadingText");
         return root;
     }
 }
