@@ -51,6 +51,33 @@ public sealed class ShopFormTests
         }
     }
 
+    // goods 103: the robot, free for a watched advertisement
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FreeGoods_AreTakenAndWornAfterAWatchedAd_AndNothingChangesWithoutOne(bool adLoads)
+    {
+        using var w = new ShopWorld();
+        var ads = TubeRacer.Shell.Framework.Advertisement.Service;
+        ads.setting.loadFailureRate = adLoads ? 0f : 1f;
+        ads.setting.displayFailureRate = 0f;
+        ads.setting.rewardedSeconds = 1f;
+        var shop = w.OpenShop();
+        var icon = w.Icon(shop, 103);
+        Assert.Equal(GoodsIcon.GoodsStatus.CanPurchaseByAd, icon.CurrentGoodsStatus);
+        w.Tap(icon);
+        if (adLoads) Assert.True(w.host.StepUntil(() => TubeRacer.Services.AdvertisementUtility.CanShowRewardAd(), 5 * 60), "no ad loaded");
+        else w.host.Step(60);
+        w.Tap(w.Child<Button>(icon, GoodsIcon.BuyByAdButton));
+        Assert.Equal(adLoads, ads.Overlay != null);
+        w.host.RunSeconds(2f);
+        w.host.Step(5);
+        var data = SystemUtility.GetGameDataSystem();
+        Assert.Equal(adLoads, data.IsGoodsGot(103));
+        Assert.Equal(adLoads ? 103 : 101, w.Data.equippedCharacterSkinGoodsId);
+        Assert.Equal(adLoads ? GoodsIcon.GoodsStatus.AlreadyEquiped : GoodsIcon.GoodsStatus.CanPurchaseByAd, icon.CurrentGoodsStatus);
+    }
+
     // goods 104: the astronaut, unlocked at level 5, 1500 coins
     [Theory]
     [InlineData(4, GoodsIcon.GoodsStatus.LockedByLevel, GoodsIcon.UnlockLevelText, "LEVEL 5")]
