@@ -177,4 +177,31 @@ public sealed class GoodsStageTests
         w.host.Step(3);
         Assert.Single(form.characterSkinMountRoot.GetComponentsInChildren<CharacterSkinEntity>(true));
     }
+
+    [Fact]
+    public void FirstLevelComplete_PopsTheTitleThenAPulsingContinueThatRunsItsAction()
+    {
+        using var w = new ShopWorld();
+        // its group lies under the menu's
+        UIUtility.CloseForm(FormType.MainForm);
+        UIUtility.OpenForm(FormType.FirstLevelCompleteForm);
+        Assert.True(w.host.StepUntil(() => UIUtility.IsFormOpened(FormType.FirstLevelCompleteForm), 30));
+        var f = w.Form<FirstLevelCompleteForm>(FormType.FirstLevelCompleteForm);
+        var finder = f.GetComponent<ChildObjectFinder>();
+        var title = finder.GetObject<RectTransform>(0);
+        var button = finder.GetObject<Button>(1);
+        Assert.Equal(0f, title.localScale.X);
+        int continued = 0;
+        f.PlayAnimation(() => continued++);
+        w.host.RunSeconds(0.4f);
+        Assert.Equal(1f, title.localScale.X, 3);
+        Assert.Equal(0f, button.transform.localScale.X);
+        w.host.RunSeconds(2.5f);
+        Assert.InRange(button.transform.localScale.X, 1f, 1.2f);
+        float a = button.transform.localScale.X;
+        w.host.RunSeconds(0.5f);
+        Assert.NotEqual(a, button.transform.localScale.X);
+        w.Tap(button);
+        Assert.Equal(1, continued);
+    }
 }
