@@ -44,8 +44,7 @@ public sealed class SoakTests
             Assert.True(groups[EntityGroupName.CharacterCustomize] == worn, $"model entities {groups[EntityGroupName.CharacterCustomize]} for {worn} worn models; {at}");
         }
         Assert.Equal(11, SystemUtility.GetGameDataSystem().Data.showLevel);
-        // the goods icons are not drawn by the content builder yet; any other error is a fault
-        Assert.Empty(ReliabilityLog.Errors().FindAll(e => !e.Contains("UI/Sprites/GoodsIcon/")));
+        Assert.Empty(ReliabilityLog.Errors());
     }
 
     static Dictionary<string, int> GroupCounts()
