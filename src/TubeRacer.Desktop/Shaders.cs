@@ -2,8 +2,8 @@ namespace TubeRacer.Desktop;
 
 /// <summary>GLSL sources of the scene shaders. Positions and directions arrive already mirrored into
 /// raylib's right-handed space; the shaders never need to know about the game's handedness.
-/// Light and fog are worked out per vertex, as on the phones the game was made for: software GL
-/// then spends its time on filling pixels only.</summary>
+/// Light and fog are worked out per pixel: software GL shades vertices on the calling thread but
+/// fills pixels on all cores, and the game's models have many vertices.</summary>
 static class Shaders
 {
     public const string SceneVertex = @"#version 330
@@ -15,62 +15,60 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec4 uvTransform;
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+void main()
+{
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    // texture rows are stored top first, the game's v runs from the bottom
+    vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
+    fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+    fragColor = vertexColor;
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string SceneFragment = @"#version 330
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+uniform vec4 baseColor;
+uniform float blend;
 uniform float lit;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform vec3 viewPos;
+uniform vec4 fogColor;
 uniform vec2 fogRange;
 uniform float fogOn;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-out vec3 fragLight;
-out vec3 fragShine;
-out float fragFog;
-void main()
-{
-    vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-    // texture rows are stored top first, the game's v runs from the bottom
-    vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
-    fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-    fragColor = vertexColor;
-    fragLight = vec3(1.0);
-    fragShine = vec3(0.0);
-    if (lit > 0.5)
-    {
-        vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-        float d = max(dot(n, -lightDir), 0.0);
-        // ambient a little brighter from above than from below, and a soft highlight, so shapes read
-        vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
-        vec3 h = normalize(normalize(viewPos - world) - lightDir);
-        float shine = d > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.12 : 0.0;
-        fragLight = amb + lightColor * d;
-        fragShine = lightColor * shine;
-    }
-    float dist = length(world - viewPos);
-    fragFog = fogOn > 0.5 ? clamp((fogRange.y - dist) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 1.0;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    public const string SceneFragment = @"#version 330
-in vec2 fragTexCoord;
-in vec4 fragColor;
-in vec3 fragLight;
-in vec3 fragShine;
-in float fragFog;
-uniform sampler2D texture0;
-uniform vec4 baseColor;
-uniform float blend;
-uniform vec4 fogColor;
 uniform float grey;
 out vec4 finalColor;
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * fragColor * baseColor;
-    c.rgb = c.rgb * fragLight + fragShine;
+    if (lit > 0.5)
+    {
+        vec3 n = normalize(fragNormal);
+        float d = max(dot(n, -lightDir), 0.0);
+        // ambient a little brighter from above than from below, and a soft highlight, so shapes read
+        vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
+        vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
+        float shine = d > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.12 : 0.0;
+        c.rgb = c.rgb * (amb + lightColor * d) + lightColor * shine;
+    }
     c.rgb = mix(c.rgb, vec3(1.0), clamp(blend, 0.0, 1.0));
     if (grey > 0.5) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
-    c.rgb = mix(fogColor.rgb, c.rgb, fragFog);
+    if (fogOn > 0.5)
+    {
+        float dist = length(fragPosition - viewPos);
+        float f = clamp((fogRange.y - dist) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        c.rgb = mix(fogColor.rgb, c.rgb, f);
+    }
     if (c.a < 0.004) discard;
     finalColor = c;
 }";
