@@ -67,6 +67,6 @@ public sealed class GameLoopTests
             GameEventIds.MatchReady, GameEventIds.PlayerStartMatch, GameEventIds.CharacterReachFinish,
             GameEventIds.MatchStartEvaluation, GameEventIds.MatchAssetsStartLoad, GameEventIds.MatchReady,
         }, events);
-        Assert.DoesNotContain(Log.Captured, e => e.level == LogLevel.Error && !e.message.Contains("GoodsIcon"));
+        Assert.DoesNotContain(Log.Captured, e => e.level == LogLevel.Error);
     }
 }
