@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO;
 using TubeRacer.Data;
 using TubeRacer.Data.Table;
+using TubeRacer.Platform.Services;
 using TubeRacer.Shell;
 using TubeRacer.Tests.Data;
 
@@ -37,6 +38,9 @@ public sealed class SaveFailureTests
         Assert.False(system.SaveData());
 
         Assert.Equal(1, ReliabilityLog.ErrorsContaining("cannot write " + GameDataSystem.SaveFileName));
+        // the local analytics services append a line per event: one warning for the lot
+        for (int i = 0; i < 3; i++) AnalyticsLog.Append("events.jsonl", "Login", null, null);
+        Assert.Equal(1, Log.Captured.FindAll(e => e.level == LogLevel.Warning && e.message.StartsWith("analytics: cannot write events.jsonl")).Count);
         Assert.Equal(saved, File.ReadAllBytes(save));
         Assert.False(File.Exists(save + ".tmp"));
         Assert.Equal(50, GameData.FromSaveBytes(File.ReadAllBytes(save), GameDataSystem.SaveFileKey, out _).coin);
@@ -47,6 +51,8 @@ public sealed class SaveFailureTests
         Assert.Equal(75, after.coin);
         Assert.False(after.isSoundEnable);
         Assert.Equal(2, after.level);
+        AnalyticsLog.Append("events.jsonl", "Login", null, null);
+        Assert.True(File.Exists(DataFolder.PathOf("events.jsonl")));
 
         // a new failure after a good save is news again
         folder.Break(kind);

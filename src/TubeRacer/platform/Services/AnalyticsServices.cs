@@ -9,6 +9,11 @@ using Engine = TubeRacer.Platform.Engine.Engine;
 /// appended to a file of the data folder, so a developer (or a test) can read the events back in order.</summary>
 public static class AnalyticsLog
 {
+    // a read-only folder or a full disk refuses every event: one warning until a line gets through again
+    static readonly HashSet<string> failing = new HashSet<string>(StringComparer.Ordinal);
+
+    static AnalyticsLog() { Engine.WorldReset += failing.Clear; }
+
     /// <summary>Appends {"event": name, "value": valueToSum, "params": {...}} as one line; parameters keep their order.</summary>
     public static void Append(string fileName, string eventName, double? valueToSum, IEnumerable<KeyValuePair<string, string>> parameters)
     {
@@ -32,11 +37,14 @@ public static class AnalyticsLog
             Directory.CreateDirectory(Path.GetDirectoryName(path));
             using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             buffer.WriteTo(f);
+            // a full disk shows when the buffer is written out, not before
+            f.Flush();
+            failing.Remove(fileName);
         }
         catch (Exception e)
         {
             // analytics never stop the game
-            Log.Warning("analytics: cannot write " + fileName + ": " + e.Message);
+            if (failing.Add(fileName)) Log.Warning("analytics: cannot write " + fileName + ": " + e.Message);
         }
     }
 
