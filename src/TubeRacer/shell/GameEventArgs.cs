@@ -7,7 +7,6 @@ namespace TubeRacer.Shell;
 
 // The records of the game events. Each is taken from the reference pool (through Create where it has one),
 // raised once, and returned to the pool by the event bus after delivery, which calls Clear.
-// Goods icons are referenced by their component until the shop's icon type exists.
 
 public sealed class ControlTouchDownEventArgs : GameEventArgs
 {
@@ -218,7 +217,7 @@ public sealed class OnGoodsIconSelectedEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.OnGoodsIconSelected;
     public override int Id => GameEventIds.OnGoodsIconSelected;
-    public Component selectedGoodsIcon;
+    public TubeRacer.UI.GoodsIcon selectedGoodsIcon;
     public override void Clear() { selectedGoodsIcon = null; }
 }
 
@@ -243,7 +242,7 @@ public sealed class OnGoodsIconFuncButtonClickedEventArgs : GameEventArgs
 {
     public static int EventId => GameEventIds.OnGoodsIconFuncButtonClicked;
     public override int Id => GameEventIds.OnGoodsIconFuncButtonClicked;
-    public Component clickedGoodsIcon;
+    public TubeRacer.UI.GoodsIcon clickedGoodsIcon;
     public override void Clear() { clickedGoodsIcon = null; }
 }
 
