@@ -166,7 +166,7 @@ public sealed class FormManagerComponent : FrameworkComponent
 
     public bool AddUIGroup(string name, int depth)
     {
-        if (string.IsNullOrEmpty(name)) { Log.Error("UI group name is invalid."); return false; }
+        if (string.IsNullOrEmpty(name)) { Log.Error("a form group needs a name"); return false; }
         if (groups.ContainsKey(name)) return false;
         var root = new GameObject("UI Group - " + name);
         root.transform.SetParent(transform, false);
@@ -202,8 +202,8 @@ public sealed class FormManagerComponent : FrameworkComponent
             start = Time.unscaledTime, frame = Time.frameCount,
         };
         loading[id] = l;
-        if (string.IsNullOrEmpty(uiFormAssetName)) l.error = "UI form asset name is invalid.";
-        else if (l.group == null) l.error = "UI group '" + uiGroupName + "' is not exist.";
+        if (string.IsNullOrEmpty(uiFormAssetName)) l.error = "a form needs an asset path";
+        else if (l.group == null) l.error = "no form group named '" + uiGroupName + "'";
         if (l.error != null || HasClosedInstance(uiFormAssetName)) { due.Add(l); return id; }
         var res = Resource;
         if (res == null) { l.error = "no resource loader"; due.Add(l); return id; }
@@ -230,13 +230,13 @@ public sealed class FormManagerComponent : FrameworkComponent
             return;
         }
         var f = GetUIForm(serialId);
-        if (f == null) { Log.Warning("Can not find UI form '" + serialId + "'."); return; }
+        if (f == null) { Log.Warning("no open form with id " + serialId); return; }
         Close(f, false, userData);
     }
 
     public void CloseUIForm(UIForm form, object userData = null)
     {
-        if (form == null) { Log.Warning("UI form is invalid."); return; }
+        if (form == null) { Log.Warning("cannot close a missing form"); return; }
         CloseUIForm(form.SerialId, userData);
     }
 
@@ -271,7 +271,7 @@ public sealed class FormManagerComponent : FrameworkComponent
     {
         var l = (Loading)userData;
         if (l.cancelled) return;
-        Fail(l, "Load UI form failure, asset name '" + assetName + "', status '" + status + "', error message '" + error + "'.");
+        Fail(l, "form '" + assetName + "' failed to load (" + status + "): " + error);
     }
 
     static object LogicData(object userData) => userData is IOpenFormRequest r ? r.OpenUserData : userData;
