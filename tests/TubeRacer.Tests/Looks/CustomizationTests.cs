@@ -286,3 +286,37 @@ public sealed class SoundAndLightTests
         Assert.Null(lighting.MainLightTrans);
     }
 }
+
+[Collection("engine")]
+public sealed class HeadNameTests
+{
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(40f, 1f)]
+    [InlineData(65f, 0.5f)]
+    [InlineData(90f, 0f)]
+    [InlineData(500f, 0f)]
+    public void Tag_FadesFromTheNearToTheFarDistance(float distance, float alpha)
+    {
+        var tag = new HeadName { fadeOutMinDistance = 40f, fadeOutMaxDistance = 90f };
+        Assert.Equal(alpha, tag.AlphaAt(distance), 4);
+    }
+
+    [Fact]
+    public void Tag_ShowsFromTheStartOfTheRace_UntilTheEvaluation_AndCarriesTheName()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(TubeRacer.Content.SegmentShape.Straight(30f));
+        var ai = w.ShowRider(ai: true);
+        var tag = ai.GetComponent<HeadName>();
+        ai.SetCharacterName("Jumper");
+        Assert.Equal("Jumper", tag.nameText.text);
+        Assert.False(tag.IsShowing);
+        TubeRacer.Shell.Framework.Event.FireNow(null, MatchStartEventArgs.Create());
+        Assert.True(tag.IsShowing);
+        TubeRacer.Shell.Framework.Event.FireNow(null, MatchStartEvaluationEventArgs.Create());
+        Assert.False(tag.IsShowing);
+        // the local player has no tag: its place is on the HUD
+        Assert.Null(w.ShowRider(ai: false).GetComponent<HeadName>());
+    }
+}

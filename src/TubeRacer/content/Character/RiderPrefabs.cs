@@ -67,6 +67,8 @@ public static class RiderPrefabs
         ModelKit.Part(crown, "CrownMesh", AccessoryModels.CrownMesh());
         root.AddComponent<CharacterCustomize>();
         root.AddComponent<ColorModifyer>();
+        // the player's own place is on the HUD: only the other riders wear a tag
+        if (ai) root.AddComponent<HeadName>();
         if (ai) root.AddComponent<AiAudioHandler>();
         else root.AddComponent<AudioAndVibrationHandler>();
         root.AddComponent<CollideOtherCharacter>();

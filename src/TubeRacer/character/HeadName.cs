@@ -1,0 +1,182 @@
+using TubeRacer.Data;
+using TubeRacer.Data.Table;
+using TubeRacer.Match;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.UI;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Character;
+
+/// <summary>The name tag over a rider: region flag, name and place, shown during the race, fading out
+/// with the distance from the camera. The tag lives on a shared screen canvas under the forms and
+/// follows the point above the rider as the camera sees it, so it always faces the camera.</summary>
+public class HeadName : EntityComponent<CharacterLogicEntity>
+{
+    public RectTransform headNameRoot;
+    public Image regionFlagSpriteRenderer;
+    public Text nameText;
+    public Text placeText;
+    public float height = 2.8f;
+    public float fadeOutMinDistance = 40f;
+    public float fadeOutMaxDistance = 90f;
+    /// <summary>Tag size in canvas units at 10 m from the camera; nearer tags grow, farther ones shrink.</summary>
+    public float sizeAtTenMetres = 1.8f;
+
+    internal Sprite regionFlagSprite;
+    internal bool isShowing;
+    int flagLoadId = -1;
+    CanvasGroup group;
+    int lastPlace = int.MinValue;
+    EventHandler<EntityComponentEventArgs> regionHandler, nameHandler;
+    EventHandler<GameEventArgs> startHandler, evaluationHandler;
+
+    static Canvas sharedCanvas;
+
+    public bool IsShowing => isShowing;
+    public float Alpha => group != null ? group.alpha : 0f;
+
+    static HeadName() { Engine.WorldReset += () => sharedCanvas = null; }
+
+    protected internal override void OnEntityInit(object userData)
+    {
+        regionHandler = OnRegionIdChanged;
+        nameHandler = OnCharacterNameChanged;
+        startHandler = (s, e) => isShowing = true;
+        evaluationHandler = (s, e) => isShowing = false;
+        if (headNameRoot == null) BuildTag();
+        group = headNameRoot.GetComponent<CanvasGroup>() ?? headNameRoot.gameObject.AddComponent<CanvasGroup>();
+        headNameRoot.gameObject.SetActive(false);
+    }
+
+    void BuildTag()
+    {
+        if (!sharedCanvas)
+        {
+            // under every form: the tags belong to the race, not to the menus
+            sharedCanvas = UIFactory.CreateCanvas("HeadNameCanvas", null, -100);
+        }
+        headNameRoot = UIFactory.Create(gameObject.name + " tag", sharedCanvas.transform);
+        headNameRoot.anchorMin = Vector2.Zero;
+        headNameRoot.anchorMax = Vector2.Zero;
+        headNameRoot.pivot = new Vector2(0.5f, 0f);
+        headNameRoot.sizeDelta = new Vector2(360f, 110f);
+        nameText = UIFactory.CreateText("Name", headNameRoot, new Vector2(360f, 52f), "", 38, Color.white);
+        nameText.rectTransform.anchoredPosition = new Vector2(0f, -10f);
+        nameText.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
+        regionFlagSpriteRenderer = UIFactory.CreateImage("Flag", headNameRoot, new Vector2(48f, 32f), Color.white);
+        regionFlagSpriteRenderer.enabled = false;
+        placeText = UIFactory.CreateText("Place", headNameRoot, new Vector2(120f, 44f), "", 34, new Color(1f, 0.85f, 0.2f, 1f));
+        placeText.rectTransform.anchoredPosition = new Vector2(0f, 36f);
+        placeText.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
+    }
+
+    protected internal override void OnEntityShow(object userData)
+    {
+        isShowing = false;
+        lastPlace = int.MinValue;
+        SubscribeComponentEvent(EntityComponentEventId.OnRegionIdChanged, regionHandler);
+        SubscribeComponentEvent(EntityComponentEventId.OnCharacterNameChanged, nameHandler);
+        Framework.Event?.Subscribe(GameEventIds.PlayerStartMatch, startHandler);
+        Framework.Event?.Subscribe(GameEventIds.MatchStartEvaluation, evaluationHandler);
+    }
+
+    protected internal override void OnEntityHide(bool isShutdown, object userData)
+    {
+        UnSubscribeComponentEvent(EntityComponentEventId.OnRegionIdChanged, regionHandler);
+        UnSubscribeComponentEvent(EntityComponentEventId.OnCharacterNameChanged, nameHandler);
+        Framework.Event?.Unsubscribe(GameEventIds.PlayerStartMatch, startHandler);
+        Framework.Event?.Unsubscribe(GameEventIds.MatchStartEvaluation, evaluationHandler);
+        isShowing = false;
+        if (headNameRoot) headNameRoot.gameObject.SetActive(false);
+        if (flagLoadId > 0) ResourceUtility.StopLoadingAsset(flagLoadId);
+        flagLoadId = -1;
+        if (regionFlagSprite != null) ResourceUtility.UnLoadAsset(regionFlagSprite);
+        regionFlagSprite = null;
+        if (regionFlagSpriteRenderer) { regionFlagSpriteRenderer.sprite = null; regionFlagSpriteRenderer.enabled = false; }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (headNameRoot) Destroy(headNameRoot.gameObject);
+    }
+
+    void OnCharacterNameChanged(object sender, EntityComponentEventArgs e)
+    {
+        if (e is not OnCharacterNameChangedArgs a || nameText == null) return;
+        nameText.text = a.name ?? "";
+        // the flag sits just left of the name, the place above the name's left edge
+        var local = nameText.rectTransform.anchoredPosition;
+        float left = local.X - nameText.preferredWidth * 0.5f * nameText.rectTransform.localScale.X;
+        if (regionFlagSpriteRenderer != null)
+            regionFlagSpriteRenderer.rectTransform.anchoredPosition = new Vector2(left - regionFlagSpriteRenderer.rectTransform.sizeDelta.X * 0.6f, local.Y);
+        if (placeText != null)
+            placeText.rectTransform.anchoredPosition = new Vector2(left, placeText.rectTransform.anchoredPosition.Y);
+    }
+
+    void OnRegionIdChanged(object sender, EntityComponentEventArgs e)
+    {
+        if (e is not OnRegionIdChangedArgs a || !a.regionId.HasValue) return;
+        if (!RegionFlagTable.valueDic.TryGetValue(a.regionId.Value, out var row)) return;
+        if (flagLoadId > 0) ResourceUtility.StopLoadingAsset(flagLoadId);
+        flagLoadId = ResourceUtility.LoadSprite("RegionFlags/" + row.FlagIconAsset, sprite =>
+        {
+            flagLoadId = -1;
+            if (LogicEntity == null || !LogicEntity.Available)
+            {
+                ResourceUtility.UnLoadAsset(sprite);
+                return;
+            }
+            if (regionFlagSprite != null && regionFlagSprite != sprite) ResourceUtility.UnLoadAsset(regionFlagSprite);
+            regionFlagSprite = sprite;
+            if (regionFlagSpriteRenderer != null)
+            {
+                regionFlagSpriteRenderer.sprite = sprite;
+                regionFlagSpriteRenderer.enabled = sprite != null;
+            }
+        });
+    }
+
+    /// <summary>1 at the near distance, 0 at the far one.</summary>
+    public float AlphaAt(float distance)
+    {
+        float span = fadeOutMaxDistance - fadeOutMinDistance;
+        float t = span > 0f ? Mathf.Clamp01((distance - fadeOutMinDistance) / span) : (distance >= fadeOutMaxDistance ? 1f : 0f);
+        return 1f - t;
+    }
+
+    protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        var entity = LogicEntity;
+        if (entity == null || headNameRoot == null) return;
+        var detector = entity.TrackDetector;
+        if (detector == null)
+        {
+            headNameRoot.gameObject.SetActive(false);
+            enabled = false;
+            return;
+        }
+        var cam = CommonUtility.GetCamera() is CameraLogicEntity follow && follow.Camera != null ? follow.Camera : Camera.main;
+        Vector3 world = entity.CachedTransform.position + detector.TrackUpDirection * height;
+        Vector3 screen = cam != null ? cam.WorldToScreenPoint(world) : Vector3.Zero;
+        bool visible = isShowing && cam != null && screen.Z > 0.5f && entity.gameObject.activeInHierarchy;
+        if (headNameRoot.gameObject.activeSelf != visible) headNameRoot.gameObject.SetActive(visible);
+        if (!visible) return;
+
+        float s = sharedCanvas != null ? sharedCanvas.scaleFactor : 1f;
+        headNameRoot.anchoredPosition = new Vector2(screen.X / s, screen.Y / s);
+        float size = Mathf.Clamp(sizeAtTenMetres * 10f / screen.Z, 0.55f, 1.4f);
+        headNameRoot.localScale = new Vector3(size, size, 1f);
+        group.alpha = AlphaAt(Vector3.Distance(cam.transform.position, world));
+
+        var info = GameSystem.GetSystem<MatchInfoSystem>();
+        int? place = info != null ? info.GetCharacterPlace(entity) : null;
+        int p = place ?? -1;
+        if (p != lastPlace && placeText != null)
+        {
+            lastPlace = p;
+            placeText.enabled = place.HasValue;
+            if (place.HasValue) placeText.text = NumberUtility.GetPlaceString(p);
+        }
+    }
+}
