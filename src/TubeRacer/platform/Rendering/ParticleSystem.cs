@@ -178,12 +178,16 @@ public sealed class ParticleSystem : Behaviour
         if (withChildren) ForChildren(3);
     }
 
+    static readonly List<ParticleSystem> childBuffer = new List<ParticleSystem>();
+
     void ForChildren(int op)
     {
         if (gameObject == null) return;
-        // only on play/stop calls, never per frame
-        var mine = gameObject.GetComponentsInChildren<ParticleSystem>(true);
-        for (int i = 0; i < mine.Length; i++)
+        // a shared list: play and stop come per event, and the children never call back here
+        var mine = childBuffer;
+        mine.Clear();
+        gameObject.GetComponentsInChildren(true, mine);
+        for (int i = 0; i < mine.Count; i++)
         {
             var c = mine[i];
             if (c == this) continue;
