@@ -21,7 +21,8 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
     CharacterSetting characterSetting;
     float backDistanceAccumulation;
     float respawnLocalX;
-    Collider[] cacheCollider;
+    // only the hit count is read, so every rider can share one result buffer
+    static readonly Collider[] cacheCollider = new Collider[1];
     bool started;
 
     public ActionStage CurrentActionStage => currentActionStage;
@@ -32,7 +33,6 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
         var entity = LogicEntity;
         if (entity == null) return;
         started = true;
-        cacheCollider = new Collider[1];
         trackDetector = entity.TrackDetector;
         characterSetting = entity.CharacterSetting;
         var driver = entity.TrackDetectorProbeMovement;
