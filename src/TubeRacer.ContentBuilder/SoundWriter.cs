@@ -255,7 +255,7 @@ public static class SoundWriter
                 // a sagging trombone note: vibrato growing on the last one
                 float f = notes[i] * (1f + (i == notes.Length - 1 ? 0.02f * MathF.Sin(t * 30f) * Math.Min(1f, t * 3f) : 0f)) * (1f - 0.03f * t);
                 phase += f / Rate;
-                s[k] = (Osc(Wave.Saw, phase) * 0.6f + Osc(Wave.Sine, phase) * 0.4f) * 0.3f * Envelope(k, n, 0.02f, 0.12f);
+                s[k] = (Osc(Wave.Saw, phase) * 0.6f + Osc(Wave.Sine, phase) * 0.4f) * 0.6f * Envelope(k, n, 0.02f, 0.12f);
             }
             p.Add(new Piece(i * 0.32f, s));
         }
