@@ -128,8 +128,8 @@ public static class ShopFormPrefabs
         grid.constraintCount = TubeRacer.UI.SubCategory.DefaultIconCountInRow;
         grid.cellSize = IconCell;
         grid.spacing = new Vector2(16, 26);
-        grid.padding = new RectOffset(10, 10, 18, 40);
-        grid.childAlignment = TextAnchor.UpperCenter;
+        grid.padding = new RectOffset(17, 10, 18, 40);
+        grid.childAlignment = TextAnchor.UpperLeft; // under the title, which starts at the left edge on wide windows too
         icons.gameObject.AddComponent<FitToContent>();
 
         finder.Add(title, "title");
