@@ -8,6 +8,8 @@ public abstract class ComponentEntityLogic : EntityLogic
 {
     public List<EntityComponentBase> entityComponentList = new List<EntityComponentBase>();
     public EventPool<EntityComponentEventArgs> eventPool = NewEventPool();
+    // removed components that are added again and again (drop-out, finish) wait here off the object
+    List<EntityComponentBase> keptComponents = new List<EntityComponentBase>();
 
     static EventPool<EntityComponentEventArgs> NewEventPool() =>
         new EventPool<EntityComponentEventArgs>(EventPoolMode.HandlerOptional | EventPoolMode.ManyHandlers);
@@ -17,6 +19,7 @@ public abstract class ComponentEntityLogic : EntityLogic
     {
         base.OnCloned();
         eventPool = NewEventPool();
+        keptComponents = new List<EntityComponentBase>();
     }
 
     protected internal override void OnInit(object userData)
@@ -91,7 +94,7 @@ public abstract class ComponentEntityLogic : EntityLogic
 
     public T AddComponent<T>(object userData) where T : Component, new()
     {
-        var c = gameObject.AddComponent<T>();
+        var c = TakeKept<T>() ?? gameObject.AddComponent<T>();
         if (c is EntityComponentBase ec)
         {
             ec.Bind(this);
@@ -108,7 +111,26 @@ public abstract class ComponentEntityLogic : EntityLogic
         entityComponentList.Remove(component);
         // the object itself goes at the end of the frame; it must stop acting now
         component.enabled = false;
-        Destroy(component);
+        if (component.KeptAfterRemoval && !component.IsDestroyed && gameObject != null && component.gameObject == gameObject)
+        {
+            gameObject.DetachComponent(component);
+            if (!keptComponents.Contains(component)) keptComponents.Add(component);
+        }
+        else Destroy(component);
+    }
+
+    T TakeKept<T>() where T : Component
+    {
+        for (int i = 0; i < keptComponents.Count; i++)
+        {
+            var k = keptComponents[i];
+            if (k.GetType() != typeof(T)) continue;
+            keptComponents.RemoveAt(i);
+            gameObject.AttachComponent(k);
+            k.enabled = true;
+            return k as T;
+        }
+        return null;
     }
 
     public void SubscribeComponentEvent(int eventId, EventHandler<EntityComponentEventArgs> handler) =>

@@ -33,6 +33,8 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
         var entity = LogicEntity;
         if (entity == null) return;
         started = true;
+        dropTimer = 0f;
+        backDistanceAccumulation = 0f;
         trackDetector = entity.TrackDetector;
         characterSetting = entity.CharacterSetting;
         var driver = entity.TrackDetectorProbeMovement;
@@ -117,6 +119,8 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
         }
         SetOthersEnabled(entity, true);
     }
+
+    protected internal override bool KeptAfterRemoval => true;
 
     protected internal override void OnEntityHide(bool isShutdown, object userData) => RemoveSelf();
 }

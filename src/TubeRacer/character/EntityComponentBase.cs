@@ -38,6 +38,10 @@ public abstract class EntityComponentBase : Behaviour
     protected internal virtual void OnComponentAdded(object userData) { }
     protected internal virtual void OnComponentRemoved(object userData) { }
 
+    /// <summary>True for components added and removed per event: the entity keeps the removed instance and
+    /// hands it out on the next add, so OnComponentAdded must set every field it relies on.</summary>
+    protected internal virtual bool KeptAfterRemoval => false;
+
     public T AddComponent<T>(object userData) where T : Component, new() =>
         baseLogicEntity != null ? baseLogicEntity.AddComponent<T>(userData) : null;
 

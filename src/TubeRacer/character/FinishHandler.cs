@@ -36,6 +36,8 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
         var entity = LogicEntity;
         if (entity == null) return;
         started = true;
+        targetPositionOnTrack = Vector3.Zero;
+        moveVelocity = Vector3.Zero;
         trackDetector = entity.TrackDetector;
         probeMovement = entity.TrackDetectorProbeMovement;
         if (entity.InputComponent != null) entity.InputComponent.enabled = false;
@@ -166,6 +168,8 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
         if (entity.CharacterViewMovement != null) entity.CharacterViewMovement.enabled = true;
         characterPlace = 1;
     }
+
+    protected internal override bool KeptAfterRemoval => true;
 
     protected internal override void OnEntityHide(bool isShutdown, object userData) => RemoveSelf();
 }

@@ -35,6 +35,16 @@ public class EntityComponentTests
         protected internal override void OnComponentRemoved(object userData) => log.Add("removed " + label);
     }
 
+    /// <summary>Added and removed per event, so the entity keeps it for the next add.</summary>
+    sealed class KeptProbe : EntityComponent<CharacterLogicEntity>
+    {
+        public int added, removed, enables;
+        protected override void OnEnable() => enables++;
+        protected internal override void OnComponentAdded(object userData) => added++;
+        protected internal override void OnComponentRemoved(object userData) => removed++;
+        protected internal override bool KeptAfterRemoval => true;
+    }
+
     static (CharacterLogicEntity entity, Probe a, Probe b, List<string> log) Make()
     {
         var log = new List<string>();
@@ -90,6 +100,32 @@ public class EntityComponentTests
         Assert.False(b.enabled);
         entity.OnUpdate(0.02f, 0.02f);
         Assert.Equal(new[] { "removed b", "a" }, log);
+    }
+
+    [Fact]
+    public void AKeptComponent_IsGoneFromTheObjectWhenRemoved_AndTheSameInstanceComesBackOnTheNextAdd()
+    {
+        var (entity, _, _, _) = Make();
+        var first = entity.AddComponent<KeptProbe>(null);
+        first.RemoveSelf();
+        TubeRacer.Platform.Engine.Engine.Step(0.02f);
+        Assert.Null(entity.GetComponent<KeptProbe>());
+        Assert.False(first.IsDestroyed);
+        Assert.DoesNotContain(first, entity.entityComponentList);
+
+        var again = entity.AddComponent<KeptProbe>(null);
+        Assert.Same(first, again);
+        Assert.Same(again, entity.GetComponent<KeptProbe>());
+        Assert.True(again.isActiveAndEnabled);
+        Assert.Equal((2, 1, 2), (again.added, again.removed, again.enables));
+        Assert.Same(again, entity.entityComponentList[^1]);
+
+        // a second remove in the same frame must not park it twice: the next two adds need two instances
+        again.RemoveSelf();
+        again.RemoveSelf();
+        var a1 = entity.AddComponent<KeptProbe>(null);
+        var a2 = entity.AddComponent<KeptProbe>(null);
+        Assert.NotSame(a1, a2);
     }
 
     [Fact]

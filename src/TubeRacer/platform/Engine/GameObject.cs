@@ -139,6 +139,14 @@ public sealed class GameObject : Object
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 
+    /// <summary>Takes a disabled component off the object without destroying it, so it can be attached again
+    /// later (<see cref="AttachComponent"/>) instead of allocating a new one.</summary>
+    internal void DetachComponent(Component c)
+    {
+        c.InternalDeactivated();
+        components.Remove(c);
+    }
+
     public T GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
