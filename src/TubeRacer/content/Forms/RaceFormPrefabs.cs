@@ -277,7 +277,10 @@ public static class RaceFormPrefabs
         var (root, finder) = Root<PauseForm>("PauseForm");
         var t = root.transform;
         Dim(t, new Color(0.02f, 0.03f, 0.12f, 0.7f));
-        var panel = FormKit.Panel("Window", t, new Vector2(800, 760), FormKit.Navy);
+        // opaque: the steering guide may still be up behind it, and its words showed through the buttons
+        var navy = FormKit.Navy;
+        navy.a = 1f;
+        var panel = FormKit.Panel("Window", t, new Vector2(800, 760), navy);
         FormKit.Centre(panel, new Vector2(0, 60));
         var title = FormKit.Label("Title", panel.transform, new Vector2(760, 180), "PAUSED", 130, Color.white);
         title.rectTransform.anchoredPosition = new Vector2(0, 230);
