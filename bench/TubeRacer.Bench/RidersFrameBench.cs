@@ -32,6 +32,8 @@ public static class RidersFrameBench
         {
             ("Level", b => LevelTable.Parse(b)), ("NormalLevelTrackPartGroups", b => NormalLevelTrackPartGroupsTable.Parse(b)),
             ("NormalLevelTrackPartNames", b => NormalLevelTrackPartNamesTable.Parse(b)), ("BonusLevelTrackPartNames", b => BonusLevelTrackPartNamesTable.Parse(b)),
+            // the riders' sounds look up their volume here
+            ("Sound", b => SoundTable.Parse(b)),
         })
             parse(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Game", "Table", name + ".bytes")));
         var settings = GameSystem.AddSystem<SettingSystem>();
