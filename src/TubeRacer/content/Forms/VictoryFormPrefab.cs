@@ -63,10 +63,11 @@ public static class VictoryFormPrefab
         var next = FormKit.Label("NextItem", bar, new Vector2(560, 60), "NEXT ITEM", 40, Color.white);
         next.rectTransform.anchoredPosition = new Vector2(0, 62);
 
-        form.collectButton = FormKit.Button("Collect", t, new Vector2(420, 170), FormKit.Gold, "COLLECT", 72);
-        FormKit.Centre(form.collectButton, new Vector2(-230, -780));
-        form.collectExtraButton = FormKit.Button("CollectExtra", t, new Vector2(420, 170), FormKit.Green, "x3", 90);
-        FormKit.Centre(form.collectExtraButton, new Vector2(230, -780));
+        // room for COLLECT's pulse to 1.2: it neither covers x3 nor reaches the banner or the unlock bar
+        form.collectButton = FormKit.Button("Collect", t, new Vector2(400, 150), FormKit.Gold, "COLLECT", 72);
+        FormKit.Centre(form.collectButton, new Vector2(-240, -730));
+        form.collectExtraButton = FormKit.Button("CollectExtra", t, new Vector2(400, 150), FormKit.Green, "x3", 90);
+        FormKit.Centre(form.collectExtraButton, new Vector2(240, -730));
         var extraLabel = form.collectExtraButton.transform.Find("Text") as RectTransform;
         if (extraLabel != null) extraLabel.anchoredPosition = new Vector2(-40, 0);
         var ad = UIFactory.Create("AdIcon", form.collectExtraButton.transform);
