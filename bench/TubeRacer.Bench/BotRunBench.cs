@@ -63,6 +63,10 @@ public static class BotRunBench
             Console.WriteLine($"{level,5}  {place,5}  {raceTime,8:F1} s  {data.Data.coin - coinsBefore,12}  {data.Data.coin,10}{retries}");
         }
         Console.WriteLine($"{Time.frameCount} frames in {wall.Elapsed.TotalSeconds:F1} s; race frames: {raceTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, raceFrames):F3} ms and {(double)raceBytes / Math.Max(1, raceFrames):F0} bytes allocated each on average");
+        reloads.Sort();
+        if (reloads.Count > 0)
+            Console.WriteLine($"level reload (assets start loading to match ready): median {reloads[reloads.Count / 2]:F1} ms, max {reloads[^1]:F1} ms over {reloads.Count} loads");
+        Console.WriteLine($"cold start to the main menu (process start to the main form opened, headless): {coldStartMs:F0} ms");
         Console.WriteLine($"log: {Log.ErrorCount} errors, {Log.WarningCount} warnings");
         var errors = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var e in Log.Captured)
@@ -72,11 +76,36 @@ public static class BotRunBench
     }
 
     static long raceFrames, raceBytes, raceTicks;
+    static readonly List<double> reloads = new List<double>();
+    static long reloadStart;
+    static double coldStartMs = -1;
+    static bool subscribed;
+
+    // level reloads and the first main menu are timed on the wall clock from the game's own events
+    static void WatchLoads()
+    {
+        var ev = TubeRacer.Shell.Framework.Event;
+        if (subscribed || ev == null) return;
+        subscribed = true;
+        ev.Subscribe(GameEventIds.MatchAssetsStartLoad, (s, e) => reloadStart = Stopwatch.GetTimestamp());
+        ev.Subscribe(GameEventIds.MatchReady, (s, e) =>
+        {
+            if (reloadStart != 0) reloads.Add((Stopwatch.GetTimestamp() - reloadStart) * 1000.0 / Stopwatch.Frequency);
+            reloadStart = 0;
+        });
+        ev.Subscribe(TubeRacer.Platform.Framework.FrameworkEventIds.OpenUIFormSuccess, (s, e) =>
+        {
+            if (coldStartMs >= 0 || e is not TubeRacer.Platform.UI.OpenUIFormSuccessEventArgs f || f.UIForm?.UIFormAssetName == null) return;
+            if (f.UIForm.UIFormAssetName.Contains("MainForm"))
+                coldStartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        });
+    }
 
     static bool Until(GameHost host, BotPlayer bot, Func<bool> condition, int maxFrames)
     {
         for (int i = 0; i < maxFrames; i++)
         {
+            WatchLoads();
             if (condition()) return true;
             bot.Update();
             if (bot.Pressed) host.PointerDown(bot.Pointer);
