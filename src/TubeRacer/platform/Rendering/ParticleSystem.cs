@@ -152,7 +152,18 @@ public sealed class ParticleSystem : Behaviour
     {
         main = main.Copy(); emission = emission.Copy(); shape = shape.Copy();
         colorOverLifetime = colorOverLifetime.Copy(); sizeOverLifetime = sizeOverLifetime.Copy();
-        buffer = Array.Empty<Particle>(); count = 0; playing = false; emitting = false;
+        // sized for the steady count while the copy is made (at load), so the first plays in a race do not grow it
+        int need = SteadyParticleCount();
+        buffer = need > 0 ? new Particle[need] : Array.Empty<Particle>();
+        count = 0; playing = false; emitting = false;
+    }
+
+    int SteadyParticleCount()
+    {
+        float n = emission.rateOverTime * MathF.Max(0f, main.startLifetime.max) + 1f;
+        var bursts = emission.bursts;
+        for (int i = 0; i < bursts.Length; i++) n += Math.Max(0, bursts[i].count);
+        return (int)MathF.Min(main.maxParticles, MathF.Ceiling(MathF.Max(0f, n)));
     }
 
     public void Play(bool withChildren = true)
