@@ -12,7 +12,7 @@ public static class LaunchScene
     {
         var root = new GameObject("Launch");
 
-        var fw = new GameObject("GameFramework");
+        var fw = new GameObject("Framework");
         fw.transform.SetParent(root.transform, false);
         fw.AddComponent<BaseComponent>();
         fw.AddComponent<EventComponent>();

@@ -19,7 +19,7 @@ sealed class MatchWorld : IDisposable
     {
         Engine.ResetWorld();
         Log.StartCapture();
-        var fw = new GameObject("GameFramework");
+        var fw = new GameObject("Framework");
         bus = fw.AddComponent<EventComponent>();
         var game = new GameObject("Game");
         game.AddComponent<GameSystem>();

@@ -29,7 +29,7 @@ public sealed class ReportEventTests : IDisposable
         {
             DataDir = dataDir,
             AssetsRoot = AppContext.BaseDirectory,
-            Launch = () => new GameObject("GameFramework").AddComponent<ReportEventComponent>(),
+            Launch = () => new GameObject("Framework").AddComponent<ReportEventComponent>(),
         });
         ShellFramework.Fetch();
         return ShellFramework.ReportEvent;

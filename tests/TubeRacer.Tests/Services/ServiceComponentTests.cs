@@ -32,7 +32,7 @@ public sealed class ServiceComponentTests : IDisposable
         {
             AssetsRoot = root,
             DataDir = System.IO.Path.Combine(root, "data"),
-            Launch = () => { fw = new GameObject("GameFramework"); fw.AddComponent<EventComponent>(); },
+            Launch = () => { fw = new GameObject("Framework"); fw.AddComponent<EventComponent>(); },
         });
         return fw;
     }
