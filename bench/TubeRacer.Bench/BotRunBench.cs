@@ -11,8 +11,22 @@ public static class BotRunBench
     const int MaxFramesPerLevel = 60 * 300;
 
     [Benchmark("bot-run", "the autopilot plays levels 1-25 headless: place, race time and coins per level")]
-    static void Run()
+    static void Run() => Run(null);
+
+    [Benchmark("bot-run-allocs", "bot-run with every race frame's allocations split by stage, manager, behaviour and routine")]
+    static void RunTraced()
     {
+        var t = new AllocationTracer();
+        Run(t);
+        t.Uninstall();
+        t.Print();
+    }
+
+    static AllocationTracer tracer;
+
+    static void Run(AllocationTracer t)
+    {
+        tracer = t;
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-botrun-" + Guid.NewGuid().ToString("N"));
         Log.ConsoleEnabled = false;
         Log.StartCapture();
@@ -111,8 +125,11 @@ public static class BotRunBench
             if (bot.Pressed) host.PointerDown(bot.Pointer);
             else host.PointerUp(bot.Pointer);
             bool racing = CommonUtility.CurrentGameProcedure?.State == GameFlowState.Racing;
+            if (tracer != null) { tracer.Install(); tracer.Active = racing; }
             long bytes = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
             host.Step();
+            if (racing && tracer != null && CommonUtility.CurrentGameProcedure?.State is var after && after != GameFlowState.Racing)
+                tracer.Retag("race ends: " + after);
             if (racing)
             {
                 raceTicks += Stopwatch.GetTimestamp() - t0;

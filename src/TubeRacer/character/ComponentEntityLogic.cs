@@ -88,7 +88,10 @@ public abstract class ComponentEntityLogic : EntityLogic
         for (int i = 0; i < entityComponentList.Count; i++)
         {
             var c = entityComponentList[i];
-            if (c.enabled && !c.IsDestroyed) c.OnEntityUpdate(elapseSeconds, realElapseSeconds);
+            if (!c.enabled || c.IsDestroyed) continue;
+            AllocationProbe.Begin();
+            c.OnEntityUpdate(elapseSeconds, realElapseSeconds);
+            AllocationProbe.End(c, ProbeSite.ComponentUpdate);
         }
     }
 

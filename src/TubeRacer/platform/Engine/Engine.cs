@@ -156,6 +156,7 @@ public static class Engine
 
     static void GuardCall(Behaviour b, int which)
     {
+        AllocationProbe.Begin();
         try
         {
             if (which == 0) b.CallUpdate();
@@ -163,6 +164,7 @@ public static class Engine
             else b.CallFixedUpdate();
         }
         catch (Exception e) { Log.Error(b.GetType().Name + " on '" + b.name + "': " + e); }
+        AllocationProbe.End(b, which == 0 ? ProbeSite.Update : which == 1 ? ProbeSite.LateUpdate : ProbeSite.FixedUpdate);
     }
 
     static void RunStage(FrameStage s)
@@ -170,8 +172,10 @@ public static class Engine
         var list = stages[(int)s];
         for (int i = 0; i < list.Count; i++)
         {
+            AllocationProbe.Begin();
             try { list[i](); }
             catch (Exception e) { Log.Error("frame stage " + s + ": " + e); }
+            AllocationProbe.End(list[i], ProbeSite.StageService);
         }
     }
 
@@ -184,7 +188,10 @@ public static class Engine
             if (b.started || b.destroyed) continue;
             if (!b.enabledCalled) continue;
             b.started = true;
-            Guard(b, b.CallStart);
+            AllocationProbe.Begin();
+            try { b.CallStart(); }
+            catch (Exception e) { LogFault(b, e); }
+            AllocationProbe.End(b, ProbeSite.Start);
         }
         pendingStart.RemoveAll(static b => b.started || b.destroyed);
     }
@@ -194,7 +201,10 @@ public static class Engine
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             var o = destroyQueue[i];
-            if (!o.destroyed) DestroyNow(o);
+            if (o.destroyed) continue;
+            AllocationProbe.Begin();
+            DestroyNow(o);
+            AllocationProbe.End(o is GameObject go ? go.name : o, ProbeSite.Destroy);
         }
         destroyQueue.Clear();
     }

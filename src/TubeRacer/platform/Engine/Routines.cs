@@ -133,7 +133,10 @@ public static class Routines
         for (int i = 0; i < n; i++)
         {
             var r = active[i];
-            if (!r.IsDone) r.Advance();
+            if (r.IsDone) continue;
+            AllocationProbe.Begin();
+            r.Advance();
+            AllocationProbe.End(r.owner, ProbeSite.Routine);
         }
         active.RemoveAll(static r => r.IsDone);
         stepping = false;

@@ -196,6 +196,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
 
     void Show(EntityLogic logic, Loading l)
     {
+        AllocationProbe.Begin();
         logic.Id = l.id;
         logic.EntityAssetName = l.asset;
         logic.EntityGroup = l.group;
@@ -209,10 +210,12 @@ public sealed class EntityManagerComponent : FrameworkComponent
         Call(logic, () => logic.OnShow(l.userData));
         updateList.Add(logic);
         Events?.FireNow(this, ShowEntitySuccessEventArgs.Create(logic, Time.unscaledTime - l.start, l.userData));
+        AllocationProbe.End(logic, ProbeSite.EntityShow);
     }
 
     void Hide(EntityLogic e, bool isShutdown, object userData)
     {
+        AllocationProbe.Begin();
         for (int i = e.children.Count - 1; i >= 0; i--)
             if (i < e.children.Count && entities.ContainsKey(e.children[i].Id)) Hide(e.children[i], isShutdown, userData);
         if (e.ParentEntity != null) DetachEntity(e.Id, userData);
@@ -239,6 +242,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
             else Object.Destroy(e.gameObject);
         }
         if (!isShutdown) Events?.FireNow(this, HideEntityCompleteEventArgs.Create(id, asset, group.Name, userData));
+        AllocationProbe.End(e, ProbeSite.EntityHide);
     }
 
     void Fail(int id, string asset, string group, string error, object userData)
@@ -289,8 +293,10 @@ public sealed class EntityManagerComponent : FrameworkComponent
         {
             var e = updateBuffer[i];
             if (!e || !e.Available || !e.gameObject.activeInHierarchy) continue;
+            AllocationProbe.Begin();
             try { e.OnUpdate(elapsed, realElapsed); }
             catch (Exception ex) { Log.Error("entity '" + e.name + "' update: " + ex); }
+            AllocationProbe.End(e, ProbeSite.EntityUpdate);
         }
         updateBuffer.Clear();
     }

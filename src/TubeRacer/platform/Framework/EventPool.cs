@@ -167,8 +167,10 @@ public sealed class EventPool<T> where T : BaseEventArgs
                 var h = list.items[i];
                 if (h == null) continue;
                 handled = true;
+                AllocationProbe.Begin();
                 try { h(sender, e); }
                 catch (Exception ex) { Log.Error("event " + e.Id + " handler " + h.Method.Name + " failed: " + ex); }
+                AllocationProbe.End(h, ProbeSite.EventHandler);
             }
             list.dispatching--;
             if (list.dispatching == 0 && list.holes) list.Compact();

@@ -55,8 +55,10 @@ public static class FrameworkEntry
         {
             var c = components[i];
             if (!c.isActiveAndEnabled) continue;
+            AllocationProbe.Begin();
             try { c.FrameworkUpdate(dt, rdt); }
             catch (Exception e) { Log.Error(c.GetType().Name + " update failed: " + e); }
+            AllocationProbe.End(c, ProbeSite.FrameworkUpdate);
         }
     }
 

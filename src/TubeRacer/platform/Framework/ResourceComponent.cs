@@ -122,7 +122,12 @@ public sealed class ResourceComponent : FrameworkComponent
         for (int i = 0; i < pending.Count; i++) if (pending[i].frame >= now) pending[w++] = pending[i];
         pending.RemoveRange(w, pending.Count - w);
         ready.Sort(ByPriority);
-        for (int i = 0; i < ready.Count; i++) Complete(ready[i]);
+        for (int i = 0; i < ready.Count; i++)
+        {
+            AllocationProbe.Begin();
+            Complete(ready[i]);
+            AllocationProbe.End(ready[i].assetName, ProbeSite.AssetLoaded);
+        }
         ready.Clear();
     }
 
