@@ -98,7 +98,7 @@ public class MagnetHandler : EntityComponent<CharacterLogicEntity>
                 Log.Error("磁铁多次作用于同一个物体: " + item.name);
                 continue;
             }
-            var attract = item.GetComponent<AttractByMagnetHandler>() ?? item.gameObject.AddComponent<AttractByMagnetHandler>();
+            var attract = item.TakeAttraction();
             attract.AttractByMagnet(magnetTrans != null ? magnetTrans : CachedTransform, inAttractTime, attractCompleteHandler);
             attractedItemSet.Add(item);
             attractedItemList.Add(item);

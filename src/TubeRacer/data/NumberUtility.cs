@@ -26,7 +26,16 @@ public static class NumberUtility
     /// <summary>1st, 2nd, 3rd, then "th" for every other value (11th, 21th).</summary>
     public static string GetPlaceString(int place)
     {
+        // the name tags ask every time a rider's place changes: the usual places are made once
+        if (place >= 0 && place < PlaceStrings.Length) return PlaceStrings[place] ??= MakePlaceString(place);
+        return MakePlaceString(place);
+    }
+
+    static readonly string[] PlaceStrings = new string[100];
+
+    static string MakePlaceString(int place)
+    {
         string suffix = place switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
-        return string.Format("{0}{1}", place, suffix);
+        return place.ToString() + suffix;
     }
 }

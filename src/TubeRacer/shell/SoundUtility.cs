@@ -34,7 +34,7 @@ public static class SoundUtility
     public static float GetSoundVolumeById(int soundId)
     {
         if (SoundTable.valueDic.TryGetValue(soundId, out var row)) return row.Volume;
-        Log.Error(string.Format("无法获取sound id {0} 的音量大小", soundId));
+        Log.Error("无法获取sound id " + soundId.ToString() + " 的音量大小");
         return 0f;
     }
 
@@ -42,7 +42,7 @@ public static class SoundUtility
     {
         if (!SoundTable.valueDic.TryGetValue(soundId, out var row))
         {
-            Log.Error(string.Format("{0} 没有id {1}", "SoundTable", soundId));
+            Log.Error("SoundTable 没有id " + soundId.ToString());
             return;
         }
         Framework.Sound?.PlaySound(AssetPathUtility.GetSoundPath(row.Asset), group, row.Volume, false);

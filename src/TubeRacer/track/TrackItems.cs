@@ -22,17 +22,45 @@ public abstract class TrackItemBase : Behaviour
     protected SphereCollider sphereCollider;
     protected Vector3 originLocalPosition;
     bool created;
+    AttractByMagnetHandler keptAttraction;
 
     public ItemType ItemType => itemType;
     public SphereCollider SphereCollider { get { Create(); return sphereCollider; } }
 
     protected override void Awake() => Create();
 
+    // a copy must not share the original's parked attraction
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        keptAttraction = null;
+    }
+
     protected void Create()
     {
         if (created) return;
         created = true;
         OnCreate();
+    }
+
+    /// <summary>The magnet's pull on this item, ready to start. The one an earlier pull left behind is attached
+    /// again: coins are pulled all race long, and a new component per pull would be garbage.</summary>
+    public AttractByMagnetHandler TakeAttraction()
+    {
+        var a = GetComponent<AttractByMagnetHandler>();
+        if (a != null) return a;
+        a = keptAttraction;
+        keptAttraction = null;
+        if (a is null || a.IsDestroyed) return gameObject.AddComponent<AttractByMagnetHandler>();
+        gameObject.AttachComponent(a);
+        a.enabled = true;
+        return a;
+    }
+
+    internal void KeepAttraction(AttractByMagnetHandler a)
+    {
+        gameObject.DetachComponent(a);
+        keptAttraction = a;
     }
 
     /// <summary>Records the transform, the trigger and the local position of creation.</summary>
@@ -204,8 +232,15 @@ public class AttractByMagnetHandler : Behaviour
     {
         targetMagnetTrans = null;
         onMoveComplete = null;
+        Release();
+    }
+
+    // off the item, parked for the item's next pull
+    void Release()
+    {
         enabled = false;
-        Object.Destroy(this);
+        if (ownerItem != null && ownerItem.gameObject == gameObject) ownerItem.KeepAttraction(this);
+        else Object.Destroy(this);
     }
 
     protected override void Update()
@@ -217,9 +252,10 @@ public class AttractByMagnetHandler : Behaviour
         if (t < 1f) return;
         ownerItem?.OnAttractByMagnetComplete();
         targetMagnetTrans = null;
-        enabled = false;
-        Object.Destroy(this);
-        onMoveComplete?.Invoke(ownerItem);
+        var done = onMoveComplete;
+        onMoveComplete = null;
+        Release();
+        done?.Invoke(ownerItem);
     }
 }
 

@@ -23,6 +23,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
     readonly Dictionary<int, EntityLogic> entities = new Dictionary<int, EntityLogic>();
     readonly Dictionary<int, Loading> loading = new Dictionary<int, Loading>();
     readonly List<Loading> poolShows = new List<Loading>();
+    readonly Stack<Loading> spareLoadings = new Stack<Loading>();
     readonly List<EntityLogic> updateList = new List<EntityLogic>();
     readonly List<EntityLogic> updateBuffer = new List<EntityLogic>();
     LoadAssetCallbacks loadCallbacks;
@@ -84,15 +85,13 @@ public sealed class EntityManagerComponent : FrameworkComponent
             Fail(entityId, entityAssetName, entityGroupName, "'" + logicType.FullName + "' is no entity logic", userData);
             return;
         }
-        var l = new Loading
-        {
-            id = entityId, logicType = logicType, asset = entityAssetName, group = group, userData = userData,
-            start = Time.unscaledTime, frame = Time.frameCount,
-        };
+        var l = spareLoadings.Count > 0 ? spareLoadings.Pop() : new Loading();
+        l.id = entityId; l.logicType = logicType; l.asset = entityAssetName; l.group = group; l.userData = userData;
+        l.start = Time.unscaledTime; l.frame = Time.frameCount;
         loading[entityId] = l;
         if (group.PooledCount(entityAssetName) > 0) { l.fromPool = true; poolShows.Add(l); return; }
         var res = Resource;
-        if (res == null) { loading.Remove(entityId); Fail(entityId, entityAssetName, entityGroupName, "no resource loader", userData); return; }
+        if (res == null) { loading.Remove(entityId); Recycle(l); Fail(entityId, entityAssetName, entityGroupName, "no resource loader", userData); return; }
         res.LoadAsset(entityAssetName, typeof(GameObject), priority, loadCallbacks, l);
     }
 
@@ -143,8 +142,8 @@ public sealed class EntityManagerComponent : FrameworkComponent
         child.ParentEntity = parent;
         parent.children.Add(child);
         var at = parentTransform ?? parent.CachedTransform;
-        Call(child, () => child.OnAttachTo(parent, at, userData));
-        Call(parent, () => parent.OnAttached(child, at, userData));
+        try { child.OnAttachTo(parent, at, userData); } catch (Exception ex) { LogFault(child, ex); }
+        try { parent.OnAttached(child, at, userData); } catch (Exception ex) { LogFault(parent, ex); }
     }
 
     public void DetachEntity(int childId, object userData = null)
@@ -154,13 +153,27 @@ public sealed class EntityManagerComponent : FrameworkComponent
         var parent = child.ParentEntity;
         child.ParentEntity = null;
         parent.children.Remove(child);
-        Call(child, () => child.OnDetachFrom(parent, userData));
-        Call(parent, () => parent.OnDetached(child, userData));
+        try { child.OnDetachFrom(parent, userData); } catch (Exception ex) { LogFault(child, ex); }
+        try { parent.OnDetached(child, userData); } catch (Exception ex) { LogFault(parent, ex); }
+    }
+
+    // a show's record is done with once its load or pool hand-out has been dealt with
+    void Recycle(Loading l)
+    {
+        l.logicType = null; l.asset = null; l.group = null; l.userData = null;
+        l.cancelled = l.fromPool = false;
+        spareLoadings.Push(l);
     }
 
     void OnLoadSuccess(string assetName, object asset, float duration, object userData)
     {
         var l = (Loading)userData;
+        OnLoaded(l, asset);
+        Recycle(l);
+    }
+
+    void OnLoaded(Loading l, object asset)
+    {
         var res = Resource;
         if (l.cancelled) { res?.UnloadAsset(asset); return; }
         loading.Remove(l.id);
@@ -182,9 +195,12 @@ public sealed class EntityManagerComponent : FrameworkComponent
     void OnLoadFailure(string assetName, AssetLoadStatus status, string error, object userData)
     {
         var l = (Loading)userData;
-        if (l.cancelled) return;
-        loading.Remove(l.id);
-        Fail(l.id, l.asset, l.group.Name, "entity '" + assetName + "' failed to load (" + status + "): " + error, l.userData);
+        if (!l.cancelled)
+        {
+            loading.Remove(l.id);
+            Fail(l.id, l.asset, l.group.Name, "entity '" + assetName + "' failed to load (" + status + "): " + error, l.userData);
+        }
+        Recycle(l);
     }
 
     static EntityLogic LogicOf(GameObject instance, Type logicType)
@@ -205,9 +221,9 @@ public sealed class EntityManagerComponent : FrameworkComponent
         if (!logic.initialized)
         {
             logic.initialized = true;
-            Call(logic, () => logic.OnInit(l.userData));
+            try { logic.OnInit(l.userData); } catch (Exception ex) { LogFault(logic, ex); }
         }
-        Call(logic, () => logic.OnShow(l.userData));
+        try { logic.OnShow(l.userData); } catch (Exception ex) { LogFault(logic, ex); }
         updateList.Add(logic);
         Events?.FireNow(this, ShowEntitySuccessEventArgs.Create(logic, Time.unscaledTime - l.start, l.userData));
         AllocationProbe.End(logic, ProbeSite.EntityShow);
@@ -224,8 +240,8 @@ public sealed class EntityManagerComponent : FrameworkComponent
         updateList.Remove(e);
         if (e)
         {
-            Call(e, () => e.OnHide(isShutdown, userData));
-            Call(e, () => e.OnRecycle());
+            try { e.OnHide(isShutdown, userData); } catch (Exception ex) { LogFault(e, ex); }
+            try { e.OnRecycle(); } catch (Exception ex) { LogFault(e, ex); }
         }
         int id = e.Id;
         var group = e.EntityGroup;
@@ -252,11 +268,8 @@ public sealed class EntityManagerComponent : FrameworkComponent
         ev?.FireNow(this, ShowEntityFailureEventArgs.Create(id, asset, group, error, userData));
     }
 
-    static void Call(EntityLogic e, Action a)
-    {
-        try { a(); }
-        catch (Exception ex) { Log.Error("entity '" + e.name + "' (" + e.GetType().Name + "): " + ex); }
-    }
+    // callbacks run without a wrapping delegate: a closure per show and hide would be garbage every time
+    static void LogFault(EntityLogic e, Exception ex) => Log.Error("entity '" + e.name + "' (" + e.GetType().Name + "): " + ex);
 
     protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
     {
@@ -268,7 +281,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
                 var l = poolShows[i];
                 if (l.frame >= now) continue;
                 poolShows.RemoveAt(i--);
-                if (l.cancelled) continue;
+                if (l.cancelled) { Recycle(l); continue; }
                 loading.Remove(l.id);
                 EntityLogic logic = null;
                 if (l.group.pool.TryGetValue(l.asset, out var stack))
@@ -283,6 +296,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
                 }
                 if (l.logicType != null && !l.logicType.IsInstanceOfType(logic)) logic = LogicOf(logic.gameObject, l.logicType) ?? logic;
                 Show(logic, l);
+                Recycle(l);
             }
         }
 

@@ -40,14 +40,22 @@ public sealed class ResourceComponent : FrameworkComponent
 
     sealed class Cached
     {
-        public string key;
+        public (string, Type) key;
         public object asset;
         public int refCount;
     }
 
+    // path and requested type, compared without building a key string per request
+    sealed class KeyComparer : IEqualityComparer<(string, Type)>
+    {
+        public bool Equals((string, Type) a, (string, Type) b) => a.Item2 == b.Item2 && string.Equals(a.Item1, b.Item1, StringComparison.Ordinal);
+        public int GetHashCode((string, Type) k) => HashCode.Combine(k.Item1 != null ? StringComparer.Ordinal.GetHashCode(k.Item1) : 0, k.Item2);
+    }
+
     readonly List<Request> pending = new List<Request>();
     readonly List<Request> ready = new List<Request>();
-    readonly Dictionary<string, Cached> cache = new Dictionary<string, Cached>(StringComparer.Ordinal);
+    readonly Stack<Request> spareRequests = new Stack<Request>();
+    readonly Dictionary<(string, Type), Cached> cache = new Dictionary<(string, Type), Cached>(new KeyComparer());
     readonly Dictionary<object, Cached> byAsset = new Dictionary<object, Cached>(ReferenceEqualityComparer.Instance);
     Action initCallback;
     long requestCount;
@@ -82,11 +90,10 @@ public sealed class ResourceComponent : FrameworkComponent
     public void LoadAsset(string assetName, Type assetType, int priority, LoadAssetCallbacks callbacks, object userData)
     {
         if (callbacks == null) { Log.Error("asset load of '" + assetName + "' has no callbacks"); return; }
-        pending.Add(new Request
-        {
-            assetName = assetName, assetType = assetType, priority = priority, callbacks = callbacks,
-            userData = userData, frame = Time.frameCount, order = ++requestCount, startTime = Time.unscaledTime,
-        });
+        var r = spareRequests.Count > 0 ? spareRequests.Pop() : new Request();
+        r.assetName = assetName; r.assetType = assetType; r.priority = priority; r.callbacks = callbacks;
+        r.userData = userData; r.frame = Time.frameCount; r.order = ++requestCount; r.startTime = Time.unscaledTime;
+        pending.Add(r);
     }
 
     /// <summary>Gives one reference back; the asset is dropped from the cache when none are left.
@@ -124,9 +131,12 @@ public sealed class ResourceComponent : FrameworkComponent
         ready.Sort(ByPriority);
         for (int i = 0; i < ready.Count; i++)
         {
+            var r = ready[i];
             AllocationProbe.Begin();
-            Complete(ready[i]);
-            AllocationProbe.End(ready[i].assetName, ProbeSite.AssetLoaded);
+            Complete(r);
+            AllocationProbe.End(r.assetName, ProbeSite.AssetLoaded);
+            r.assetName = null; r.assetType = null; r.callbacks = null; r.userData = null;
+            spareRequests.Push(r);
         }
         ready.Clear();
     }
@@ -155,7 +165,7 @@ public sealed class ResourceComponent : FrameworkComponent
     {
         status = AssetLoadStatus.Success;
         error = null;
-        string key = assetName + "|" + (type?.FullName ?? "");
+        var key = (assetName, type);
         if (assetName != null && cache.TryGetValue(key, out var hit))
         {
             hit.refCount++;

@@ -72,6 +72,10 @@ public sealed class SoundComponent : FrameworkComponent
     readonly Dictionary<string, SoundGroup> groups = new Dictionary<string, SoundGroup>(StringComparer.Ordinal);
     readonly Dictionary<int, Pending> pending = new Dictionary<int, Pending>();
     readonly Stack<Playing> spare = new Stack<Playing>();
+    readonly Stack<Pending> sparePending = new Stack<Pending>();
+    // one reference to every clip that has played: the same few sounds come back all race long, and a clip
+    // dropped from the resource cache would be read from its file again next time
+    readonly HashSet<object> keptClips = new HashSet<object>(ReferenceEqualityComparer.Instance);
     LoadAssetCallbacks callbacks;
     int serial;
     float masterVolume = 1f;
@@ -131,11 +135,10 @@ public sealed class SoundComponent : FrameworkComponent
         if (group == null) { Failed(id, soundAssetName, soundGroupName, "no sound group '" + soundGroupName + "'", userData); return id; }
         var res = FrameworkEntry.GetComponent<ResourceComponent>();
         if (res == null) { Failed(id, soundAssetName, soundGroupName, "no resource loader", userData); return id; }
-        var pd = new Pending
-        {
-            serialId = id, asset = soundAssetName, group = group, volume = Mathf.Clamp01(volume), loop = loop,
-            pitch = pitch <= 0f ? 1f : pitch, fadeIn = fadeInSeconds, priority = priority, userData = userData,
-        };
+        var pd = sparePending.Count > 0 ? sparePending.Pop() : new Pending();
+        pd.serialId = id; pd.asset = soundAssetName; pd.group = group; pd.volume = Mathf.Clamp01(volume); pd.loop = loop;
+        pd.pitch = pitch <= 0f ? 1f : pitch; pd.fadeIn = fadeInSeconds; pd.priority = priority; pd.userData = userData;
+        pd.cancelled = false;
         pending[id] = pd;
         res.LoadAsset(soundAssetName, typeof(AudioClip), callbacks, pd);
         return id;
@@ -178,6 +181,19 @@ public sealed class SoundComponent : FrameworkComponent
     void OnClipLoaded(string assetName, object asset, float duration, object userData)
     {
         var pd = (Pending)userData;
+        PlayLoaded(pd, asset);
+        Recycle(pd);
+    }
+
+    // a load's record is done with once its clip arrived or failed
+    void Recycle(Pending pd)
+    {
+        pd.asset = null; pd.group = null; pd.userData = null;
+        sparePending.Push(pd);
+    }
+
+    void PlayLoaded(Pending pd, object asset)
+    {
         var res = FrameworkEntry.GetComponent<ResourceComponent>();
         if (pd.cancelled) { res?.UnloadAsset(asset); return; }
         pending.Remove(pd.serialId);
@@ -212,9 +228,12 @@ public sealed class SoundComponent : FrameworkComponent
     void OnClipFailed(string assetName, AssetLoadStatus status, string error, object userData)
     {
         var pd = (Pending)userData;
-        if (pd.cancelled) return;
-        pending.Remove(pd.serialId);
-        Failed(pd.serialId, pd.asset, pd.group.Name, error, pd.userData);
+        if (!pd.cancelled)
+        {
+            pending.Remove(pd.serialId);
+            Failed(pd.serialId, pd.asset, pd.group.Name, error, pd.userData);
+        }
+        Recycle(pd);
     }
 
     void Failed(int id, string asset, string group, string error, object userData)
@@ -245,7 +264,7 @@ public sealed class SoundComponent : FrameworkComponent
     {
         AudioBackend.Current.Stop(p.voice);
         g.playing.Remove(p);
-        FrameworkEntry.GetComponent<ResourceComponent>()?.UnloadAsset(p.clip);
+        if (p.clip != null && !keptClips.Add(p.clip)) FrameworkEntry.GetComponent<ResourceComponent>()?.UnloadAsset(p.clip);
         p.clip = null; p.voice = -1;
         spare.Push(p);
     }
@@ -282,6 +301,7 @@ public sealed class SoundComponent : FrameworkComponent
             for (int i = g.playing.Count - 1; i >= 0; i--) AudioBackend.Current.Stop(g.playing[i].voice);
         groups.Clear();
         pending.Clear();
+        keptClips.Clear();
     }
 
     protected override void OnDestroy()
