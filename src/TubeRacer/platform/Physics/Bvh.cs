@@ -143,18 +143,24 @@ internal sealed class BvhBuilder
 
 /// <summary>Node of the eight-wide static tree: the boxes of up to eight children side by side, so one
 /// set of vector operations tests a ray or a sphere against all of them (a shallow tree: few dependent
-/// steps per ray). A child is an inner node (count 0, child = node index), a leaf (count &gt; 0 items from
-/// child) or empty (count -1).</summary>
+/// steps per ray). Each child's link is an inner node's index (0 or more), a leaf's items packed by
+/// <see cref="Leaf"/> (negative), or <see cref="Empty"/>. 256 bytes: four cache lines.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct WideNode
 {
     public const int Width = 8;
+    /// <summary>Most items a leaf can hold in its link.</summary>
+    public const int MaxLeafItems = 3;
+    public const int Empty = int.MinValue;
     public Vector256<float> minX, minY, minZ, maxX, maxY, maxZ;
     public Vector256<int> child;
-    public Vector256<int> count;
     /// <summary>Union of the layer bits of the colliders below each child; 0 for an empty child, which
     /// is all the queries look at to leave it out.</summary>
     public Vector256<uint> layers;
+
+    public static int Leaf(int first, int count) => ~(first << 2 | count);
+    public static int LeafFirst(int link) => ~link >> 2;
+    public static int LeafCount(int link) => ~link & 3;
 }
 
 /// <summary>Turns a binary tree into an eight-wide one by pulling up descendants (largest box first).
@@ -196,21 +202,19 @@ internal static class WideBuilder
         }
         Span<float> mnx = stackalloc float[W], mny = stackalloc float[W], mnz = stackalloc float[W];
         Span<float> mxx = stackalloc float[W], mxy = stackalloc float[W], mxz = stackalloc float[W];
-        Span<int> child = stackalloc int[W], cnt = stackalloc int[W];
+        Span<int> child = stackalloc int[W];
         for (int i = 0; i < W; i++)
         {
-            if (i >= n) { mnx[i] = mny[i] = mnz[i] = mxx[i] = mxy[i] = mxz[i] = 0f; child[i] = 0; cnt[i] = -1; continue; }
+            if (i >= n) { mnx[i] = mny[i] = mnz[i] = mxx[i] = mxy[i] = mxz[i] = 0f; child[i] = WideNode.Empty; continue; }
             ref BvhNode c = ref bin[slots[i]];
             mnx[i] = c.min.X; mny[i] = c.min.Y; mnz[i] = c.min.Z;
             mxx[i] = c.max.X; mxy[i] = c.max.Y; mxz[i] = c.max.Z;
-            if (c.count > 0) { child[i] = c.start; cnt[i] = c.count; }
-            else { child[i] = Collapse(bin, slots[i], nodes, ref count); cnt[i] = 0; }
+            child[i] = c.count > 0 ? WideNode.Leaf(c.start, c.count) : Collapse(bin, slots[i], nodes, ref count);
         }
         ref WideNode node = ref nodes[index];
         node.minX = Vector256.Create<float>(mnx); node.minY = Vector256.Create<float>(mny); node.minZ = Vector256.Create<float>(mnz);
         node.maxX = Vector256.Create<float>(mxx); node.maxY = Vector256.Create<float>(mxy); node.maxZ = Vector256.Create<float>(mxz);
         node.child = Vector256.Create<int>(child);
-        node.count = Vector256.Create<int>(cnt);
         node.layers = Vector256<uint>.Zero;
         return index;
     }

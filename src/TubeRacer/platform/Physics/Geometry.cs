@@ -30,19 +30,22 @@ internal static class Geometry
         return t >= 0f && t <= best;
     }
 
-    /// <summary>Two-sided ray test of a packet of up to four triangles (nine lane vectors: v0 x y z,
+    /// <summary>Triangles tested side by side in one packet.</summary>
+    public const int PacketLanes = 8;
+
+    /// <summary>Two-sided ray test of a packet of up to eight triangles (nine lane vectors: v0 x y z,
     /// e1 x y z, e2 x y z; empty lanes have no area). Gives the nearest lane within [0, best]. The tests
     /// run on the determinant-scaled values, so only a hit pays for a division.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool RayPacket(ref Vector128<float> q, in RayLanes r, float best, out float t, out int lane)
+    public static bool RayPacket(ref Vector256<float> q, in RayLanes r, float best, out float t, out int lane)
     {
-        Vector128<float> e2x = Unsafe.Add(ref q, 6), e2y = Unsafe.Add(ref q, 7), e2z = Unsafe.Add(ref q, 8);
-        Vector128<float> e1x = Unsafe.Add(ref q, 3), e1y = Unsafe.Add(ref q, 4), e1z = Unsafe.Add(ref q, 5);
+        Vector256<float> e2x = Unsafe.Add(ref q, 6), e2y = Unsafe.Add(ref q, 7), e2z = Unsafe.Add(ref q, 8);
+        Vector256<float> e1x = Unsafe.Add(ref q, 3), e1y = Unsafe.Add(ref q, 4), e1z = Unsafe.Add(ref q, 5);
         var px = r.dy * e2z - r.dz * e2y;
         var py = r.dz * e2x - r.dx * e2z;
         var pz = r.dx * e2y - r.dy * e2x;
         var det = e1x * px + e1y * py + e1z * pz;
-        var sign = det & Vector128.Create(-0f);
+        var sign = det & Vector256.Create(-0f);
         var adet = det ^ sign;
         var sx = r.ox - q; var sy = r.oy - Unsafe.Add(ref q, 1); var sz = r.oz - Unsafe.Add(ref q, 2);
         var u = (sx * px + sy * py + sz * pz) ^ sign;
@@ -51,32 +54,36 @@ internal static class Geometry
         var qz = sx * e1y - sy * e1x;
         var v = (r.dx * qx + r.dy * qy + r.dz * qz) ^ sign;
         var tt = (e2x * qx + e2y * qy + e2z * qz) ^ sign;
-        var lo = -Vector128.Create(EdgeSlack) * adet;
-        var hi = Vector128.Create(1f + EdgeSlack) * adet;
-        var ok = Vector128.GreaterThan(adet, Vector128<float>.Zero)
-            & Vector128.GreaterThanOrEqual(u, lo) & Vector128.LessThanOrEqual(u, hi)
-            & Vector128.GreaterThanOrEqual(v, lo) & Vector128.LessThanOrEqual(u + v, hi)
-            & Vector128.GreaterThanOrEqual(tt, Vector128<float>.Zero);
+        var lo = -Vector256.Create(EdgeSlack) * adet;
+        var hi = Vector256.Create(1f + EdgeSlack) * adet;
+        var ok = Vector256.GreaterThan(adet, Vector256<float>.Zero)
+            & Vector256.GreaterThanOrEqual(u, lo) & Vector256.LessThanOrEqual(u, hi)
+            & Vector256.GreaterThanOrEqual(v, lo) & Vector256.LessThanOrEqual(u + v, hi)
+            & Vector256.GreaterThanOrEqual(tt, Vector256<float>.Zero);
         uint bits = ok.ExtractMostSignificantBits();
         t = best; lane = -1;
         if (bits == 0) return false;
         var dist = tt / adet;
-        float d0 = dist.GetElement(0), d1 = dist.GetElement(1), d2 = dist.GetElement(2), d3 = dist.GetElement(3);
-        if ((bits & 1) != 0 && d0 <= t) { t = d0; lane = 0; }
-        if ((bits & 2) != 0 && d1 <= t) { t = d1; lane = 1; }
-        if ((bits & 4) != 0 && d2 <= t) { t = d2; lane = 2; }
-        if ((bits & 8) != 0 && d3 <= t) { t = d3; lane = 3; }
+        ref float d = ref Unsafe.As<Vector256<float>, float>(ref dist);
+        do
+        {
+            int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
+            float di = Unsafe.Add(ref d, i);
+            if (di <= t) { t = di; lane = i; }
+        } while (bits != 0);
         return lane >= 0;
     }
 
-    /// <summary>Unit normal of one lane of a triangle packet, turned to face against the ray; the same
+    /// <summary>Unit normal of one lane of a triangle packet (the side given by its winding); the same
     /// figures as the collider's own triangle gives.</summary>
-    public static Vector3 PacketNormal(ref Vector128<float> q, int lane, Vector3 d)
+    public static Vector3 PacketNormal(ref Vector256<float> q, int lane)
     {
-        var e1 = new Vector3(Unsafe.Add(ref q, 3).GetElement(lane), Unsafe.Add(ref q, 4).GetElement(lane), Unsafe.Add(ref q, 5).GetElement(lane));
-        var e2 = new Vector3(Unsafe.Add(ref q, 6).GetElement(lane), Unsafe.Add(ref q, 7).GetElement(lane), Unsafe.Add(ref q, 8).GetElement(lane));
-        Vector3 n = Mathf.Normalize(Vector3.Cross(e1, e2));
-        return Vector3.Dot(n, d) > 0f ? -n : n;
+        ref float f = ref Unsafe.As<Vector256<float>, float>(ref q);
+        const int L = PacketLanes;
+        var e1 = new Vector3(Unsafe.Add(ref f, 3 * L + lane), Unsafe.Add(ref f, 4 * L + lane), Unsafe.Add(ref f, 5 * L + lane));
+        var e2 = new Vector3(Unsafe.Add(ref f, 6 * L + lane), Unsafe.Add(ref f, 7 * L + lane), Unsafe.Add(ref f, 8 * L + lane));
+        return Mathf.Normalize(Vector3.Cross(e1, e2));
     }
 
     /// <summary>Ray against a solid sphere; a ray starting inside does not hit it.</summary>
@@ -238,12 +245,9 @@ internal static class Geometry
 
     /// <summary>Reciprocal of a direction with zero components replaced by a huge finite value, so the slab
     /// test never multiplies zero by infinity.</summary>
-    public static Vector3 SafeInverse(Vector3 d)
-    {
-        Vector128<float> v = d.AsVector128Unsafe();
-        Vector128<float> tiny = Vector128.LessThan(Vector128.Abs(v), Vector128.Create(1e-20f));
-        Vector128<float> huge = Vector128.ConditionalSelect(Vector128.LessThan(v, Vector128<float>.Zero), Vector128.Create(-1e30f), Vector128.Create(1e30f));
-        return Vector128.ConditionalSelect(tiny, huge, Vector128<float>.One / v).AsVector3();
-    }
+    public static Vector3 SafeInverse(Vector3 d) => new Vector3(SafeInverse(d.X), SafeInverse(d.Y), SafeInverse(d.Z));
 
+    // scalar on purpose: a Vector3 read as a 16-byte vector right after it was stored stalls the load
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float SafeInverse(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e30f : 1e30f) : 1f / v;
 }

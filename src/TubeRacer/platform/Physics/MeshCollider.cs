@@ -3,14 +3,14 @@ using System.Runtime.Intrinsics;
 
 namespace TubeRacer.Platform.Physics;
 
-/// <summary>A ray's origin and unit direction broadcast to four lanes.</summary>
+/// <summary>A ray's origin and unit direction broadcast to the eight lanes of a triangle packet.</summary>
 internal readonly struct RayLanes
 {
-    public readonly Vector128<float> ox, oy, oz, dx, dy, dz;
+    public readonly Vector256<float> ox, oy, oz, dx, dy, dz;
     public RayLanes(Vector3 o, Vector3 d)
     {
-        ox = Vector128.Create(o.X); oy = Vector128.Create(o.Y); oz = Vector128.Create(o.Z);
-        dx = Vector128.Create(d.X); dy = Vector128.Create(d.Y); dz = Vector128.Create(d.Z);
+        ox = Vector256.Create(o.X); oy = Vector256.Create(o.Y); oz = Vector256.Create(o.Z);
+        dx = Vector256.Create(d.X); dy = Vector256.Create(d.Y); dz = Vector256.Create(d.Z);
     }
 }
 
@@ -24,7 +24,7 @@ internal struct WorldTriangle
 /// (segment prefabs are instanced many times). Rebuilt when the mesh's version changes.</summary>
 internal sealed class MeshTopology
 {
-    const int LeafTriangles = 4;
+    const int LeafTriangles = Geometry.PacketLanes;
     static readonly ConditionalWeakTable<Mesh, MeshTopology> cache = new();
     [ThreadStatic] static BvhBuilder builder;
 
@@ -41,7 +41,7 @@ internal sealed class MeshTopology
     /// chunks have tight ones.</summary>
     public int[] chunkRoots = Array.Empty<int>();
     public const int ChunkTriangles = LeafTriangles;
-    /// <summary>Leaves are numbered in depth-first order as packets of up to four triangles, so each
+    /// <summary>Leaves are numbered in depth-first order as packets of up to eight triangles, so each
     /// chunk's packets are consecutive: chunk c covers packets [chunkFirstPacket[c], chunkFirstPacket[c + 1]).</summary>
     public int[] chunkFirstPacket = Array.Empty<int>();
     public int[] packetOfNode = Array.Empty<int>();
@@ -157,8 +157,8 @@ public sealed class MeshCollider : Collider
     int[] sourceTriangle = Array.Empty<int>();
     internal int[] chunkRoots = Array.Empty<int>();
     int[] chunkFirstPacket = Array.Empty<int>(), packetOfNode = Array.Empty<int>(), packetFirstTriangle = Array.Empty<int>();
-    // per packet of up to four triangles, nine lane vectors: v0 x y z, e1 x y z, e2 x y z
-    Vector128<float>[] packets = Array.Empty<Vector128<float>>();
+    // per packet of up to eight triangles, nine lane vectors: v0 x y z, e1 x y z, e2 x y z
+    Vector256<float>[] packets = Array.Empty<Vector256<float>>();
     Vector3[] worldVertices = Array.Empty<Vector3>();
 
     public MeshCollider() : base(ShapeKind.Mesh) { }
@@ -169,7 +169,7 @@ public sealed class MeshCollider : Collider
     {
         topology = null; triangles = Array.Empty<WorldTriangle>(); nodes = Array.Empty<BvhNode>();
         worldVertices = Array.Empty<Vector3>(); triangleCount = 0; chunkRoots = Array.Empty<int>();
-        packets = Array.Empty<Vector128<float>>();
+        packets = Array.Empty<Vector256<float>>();
     }
 
     internal override void RefreshPose()
@@ -249,8 +249,9 @@ public sealed class MeshCollider : Collider
 
     void FillPackets(BvhNode[] topoNodes, int count)
     {
-        if (packets.Length < count * 9) packets = new Vector128<float>[count * 9];
-        Span<float> lane = stackalloc float[36];
+        const int L = Geometry.PacketLanes;
+        if (packets.Length < count * 9) packets = new Vector256<float>[count * 9];
+        Span<float> lane = stackalloc float[9 * L];
         for (int i = 0; i < packetOfNode.Length; i++)
         {
             int p = packetOfNode[i];
@@ -260,11 +261,11 @@ public sealed class MeshCollider : Collider
             for (int k = 0; k < n; k++)
             {
                 ref WorldTriangle w = ref triangles[first + k];
-                lane[k] = w.v0.X; lane[4 + k] = w.v0.Y; lane[8 + k] = w.v0.Z;
-                lane[12 + k] = w.e1.X; lane[16 + k] = w.e1.Y; lane[20 + k] = w.e1.Z;
-                lane[24 + k] = w.e2.X; lane[28 + k] = w.e2.Y; lane[32 + k] = w.e2.Z;
+                lane[k] = w.v0.X; lane[L + k] = w.v0.Y; lane[2 * L + k] = w.v0.Z;
+                lane[3 * L + k] = w.e1.X; lane[4 * L + k] = w.e1.Y; lane[5 * L + k] = w.e1.Z;
+                lane[6 * L + k] = w.e2.X; lane[7 * L + k] = w.e2.Y; lane[8 * L + k] = w.e2.Z;
             }
-            for (int j = 0; j < 9; j++) packets[p * 9 + j] = Vector128.Create(lane[4 * j], lane[4 * j + 1], lane[4 * j + 2], lane[4 * j + 3]);
+            for (int j = 0; j < 9; j++) packets[p * 9 + j] = Vector256.Create<float>(lane.Slice(j * L, L));
         }
     }
 
@@ -278,7 +279,7 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>Copies packet p (lane vectors) into a flat array, for the static tree's own copy.</summary>
-    internal void CopyPacket(int p, Vector128<float>[] into, int at) => Array.Copy(packets, p * 9, into, at, 9);
+    internal void CopyPacket(int p, Vector256<float>[] into, int at) => Array.Copy(packets, p * 9, into, at, 9);
 
     internal int PacketFirstTriangle(int p) => packetFirstTriangle[p];
     internal int SourceTriangle(int hit) => sourceTriangle[hit];

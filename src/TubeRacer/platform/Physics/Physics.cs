@@ -160,8 +160,17 @@ internal static class Query
         {
             if (PhysicsWorld.treeItemCount > 0)
             {
-                var t = RayTree(o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri);
-                if (t is not null) found = t;
+                var t = RayTree(o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, out int hitItem, out int hitLane);
+                if (t is not null)
+                {
+                    found = t;
+                    if (hitItem >= 0)
+                    {
+                        ref PhysicsWorld.PacketLane info = ref PhysicsWorld.treeLanes[hitItem * Geometry.PacketLanes + hitLane];
+                        normal = Vector3.Dot(info.normal, d) > 0f ? -info.normal : info.normal;
+                        tri = info.source;
+                    }
+                }
             }
             int mc = PhysicsWorld.movingCount;
             if (mc > 0 && (PhysicsWorld.movingLayers & mask) != 0)
@@ -182,43 +191,88 @@ internal static class Query
         return true;
     }
 
-    /// <summary>Nearest hit in the static tree: eight child boxes per step, nearer children first, and a
-    /// child is skipped once the best hit so far is nearer than its box.</summary>
+    struct StackEntry { public int link; public float t; }
+
+    /// <summary>Nearest hit in the static tree: eight child boxes per step, nearest child first, and a
+    /// child is skipped once the best hit so far is nearer than its box. A hit on a mesh packet comes back
+    /// as its item and lane (hitItem -1 for other shapes, whose normal and triangle are written at once).</summary>
     static Collider RayTree(Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
-        ref float best, ref Vector3 normal, ref int tri)
+        ref float best, ref Vector3 normal, ref int tri, out int hitItem, out int hitLane)
     {
         WideNode[] nodes = PhysicsWorld.treeNodes;
         Collider[] items = PhysicsWorld.treeItems;
-        int[] roots = PhysicsWorld.treeRoots;
-        Span<int> stackNode = stackalloc int[Bvh.StackSize];
-        Span<float> stackT = stackalloc float[Bvh.StackSize];
+        Span<StackEntry> stack = stackalloc StackEntry[Bvh.StackSize];
         var ox = Vector256.Create(o.X); var oy = Vector256.Create(o.Y); var oz = Vector256.Create(o.Z);
         var ix = Vector256.Create(inv.X); var iy = Vector256.Create(inv.Y); var iz = Vector256.Create(inv.Z);
+        // the near face of each child box on each axis, by the sign of the ray (in vectors from minX;
+        // the far face is three vectors on): no min/max of the two slab distances per axis
+        int nearX = inv.X >= 0f ? 0 : 3, nearY = inv.Y >= 0f ? 1 : 4, nearZ = inv.Z >= 0f ? 2 : 5;
+        int farX = 3 - nearX, farY = 5 - nearY, farZ = 7 - nearZ;
         var maskV = Vector256.Create(mask);
         var lanes = new RayLanes(o, d);
         uint[] itemLayer = PhysicsWorld.treeItemLayer;
         int[] itemTriangle = PhysicsWorld.treeItemTriangle;
-        Vector128<float>[] packets = PhysicsWorld.treePackets;
+        Vector256<float>[] packets = PhysicsWorld.treePackets;
         Collider found = null;
-        int hitItem = -1, hitLane = 0;
+        hitItem = -1; hitLane = 0;
         int sp = 0;
-        stackNode[0] = 0; stackT[0] = 0f; sp = 1;
-        while (sp > 0)
+        int link = 0; // the root is always an inner node
+        Vector256<float> enter;
+        while (true)
         {
-            sp--;
-            if (stackT[sp] > best) continue;
-            int entry = stackNode[sp];
-            if (entry < 0)
+            if (link >= 0)
             {
-                // a leaf slot: node index * 8 + slot, negated
-                int slot = ~entry;
-                ref WideNode leafNode = ref nodes[slot >> 3];
-                int first = leafNode.child.GetElement(slot & 7), end = first + leafNode.count.GetElement(slot & 7);
-                for (int k = first; k < end; k++)
+                ref WideNode n = ref nodes[link];
+                ref Vector256<float> box = ref n.minX;
+                var tx0 = (Unsafe.Add(ref box, nearX) - ox) * ix; var tx1 = (Unsafe.Add(ref box, farX) - ox) * ix;
+                var ty0 = (Unsafe.Add(ref box, nearY) - oy) * iy; var ty1 = (Unsafe.Add(ref box, farY) - oy) * iy;
+                var tz0 = (Unsafe.Add(ref box, nearZ) - oz) * iz; var tz1 = (Unsafe.Add(ref box, farZ) - oz) * iz;
+                enter = Vector256.MaxNative(Vector256.MaxNative(tx0, ty0), Vector256.MaxNative(tz0, Vector256<float>.Zero));
+                var exit = Vector256.MinNative(Vector256.MinNative(tx1, ty1), Vector256.MinNative(tz1, Vector256.Create(best)));
+                var hit = Vector256.LessThanOrEqual(enter, exit).AsInt32()
+                    & ~Vector256.Equals(n.layers & maskV, Vector256<uint>.Zero).AsInt32(); // empty children have no layers
+                uint bits = hit.ExtractMostSignificantBits();
+                if (bits != 0)
+                {
+                    ref int links = ref Unsafe.As<Vector256<int>, int>(ref n.child);
+                    int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    if (bits == 0) { link = Unsafe.Add(ref links, i); continue; } // one child: no stack
+                    ref float ts = ref Unsafe.As<Vector256<float>, float>(ref enter);
+                    if ((bits & (bits - 1)) == 0)
+                    {
+                        // two children: wait with the farther one
+                        int i2 = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                        float ta = Unsafe.Add(ref ts, i), tb = Unsafe.Add(ref ts, i2);
+                        if (tb < ta) (i, i2, ta, tb) = (i2, i, tb, ta);
+                        ref StackEntry far = ref stack[sp++];
+                        far.t = tb; far.link = Unsafe.Add(ref links, i2);
+                        link = Unsafe.Add(ref links, i);
+                        continue;
+                    }
+                    // more: push them all, sorted farthest first, then take the nearest off the top
+                    int first = sp;
+                    while (true)
+                    {
+                        float t = Unsafe.Add(ref ts, i);
+                        int j = sp++;
+                        while (j > first && stack[j - 1].t < t) { stack[j] = stack[j - 1]; j--; }
+                        stack[j].t = t; stack[j].link = Unsafe.Add(ref links, i);
+                        if (bits == 0) break;
+                        i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                        bits &= bits - 1;
+                    }
+                    link = stack[--sp].link;
+                    continue;
+                }
+            }
+            else
+            {
+                int firstItem = WideNode.LeafFirst(link), end = firstItem + WideNode.LeafCount(link);
+                for (int k = firstItem; k < end; k++)
                 {
                     if ((itemLayer[k] & mask) == 0) continue;
-                    int firstTri = itemTriangle[k];
-                    if (firstTri >= 0)
+                    if (itemTriangle[k] >= 0)
                     {
                         // mesh packet: test first, look at the collider only for a nearer hit
                         if (!Geometry.RayPacket(ref packets[k * 9], lanes, best, out float t, out int lane)) continue;
@@ -231,57 +285,17 @@ internal static class Query
                     if (!c.inTree || !Accept(c, mask, triggers, skipBodies, ignore)) continue;
                     if (RayShape(c, o, d, inv, ref best, ref normal, ref tri)) { found = c; hitItem = -1; }
                 }
-                continue;
             }
-            ref WideNode n = ref nodes[entry];
-            var t1 = (n.minX - ox) * ix; var t2 = (n.maxX - ox) * ix;
-            var tmin = Vector256.MinNative(t1, t2); var tmax = Vector256.MaxNative(t1, t2);
-            t1 = (n.minY - oy) * iy; t2 = (n.maxY - oy) * iy;
-            tmin = Vector256.MaxNative(tmin, Vector256.MinNative(t1, t2)); tmax = Vector256.MinNative(tmax, Vector256.MaxNative(t1, t2));
-            t1 = (n.minZ - oz) * iz; t2 = (n.maxZ - oz) * iz;
-            tmin = Vector256.MaxNative(tmin, Vector256.MinNative(t1, t2)); tmax = Vector256.MinNative(tmax, Vector256.MaxNative(t1, t2));
-            tmin = Vector256.MaxNative(tmin, Vector256<float>.Zero);
-            tmax = Vector256.MinNative(tmax, Vector256.Create(best));
-            var hit = Vector256.LessThanOrEqual(tmin, tmax).AsInt32()
-                & ~Vector256.Equals(n.layers & maskV, Vector256<uint>.Zero).AsInt32(); // empty children have no layers
-            uint bits = hit.ExtractMostSignificantBits();
-            if (bits == 0) continue;
-            // push the hit children farthest first, so the nearest comes off the stack next
-            // (lanes are read with constant indices: a variable lane index goes through memory)
-            int baseSlot = ~(entry * WideNode.Width), start = sp;
-            var tLow = tmin.GetLower(); var tHigh = tmin.GetUpper();
-            var cLow = n.count.GetLower(); var cHigh = n.count.GetUpper();
-            var kLow = n.child.GetLower(); var kHigh = n.child.GetUpper();
-            if ((bits & 0x0F) != 0)
+            // next: the nearest waiting child that the best hit has not ruled out
+            while (true)
             {
-                if ((bits & 1) != 0) Push(stackNode, stackT, ref sp, start, tLow.GetElement(0), cLow.GetElement(0) > 0 ? baseSlot : kLow.GetElement(0));
-                if ((bits & 2) != 0) Push(stackNode, stackT, ref sp, start, tLow.GetElement(1), cLow.GetElement(1) > 0 ? baseSlot - 1 : kLow.GetElement(1));
-                if ((bits & 4) != 0) Push(stackNode, stackT, ref sp, start, tLow.GetElement(2), cLow.GetElement(2) > 0 ? baseSlot - 2 : kLow.GetElement(2));
-                if ((bits & 8) != 0) Push(stackNode, stackT, ref sp, start, tLow.GetElement(3), cLow.GetElement(3) > 0 ? baseSlot - 3 : kLow.GetElement(3));
-            }
-            if ((bits & 0xF0) != 0)
-            {
-                if ((bits & 16) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(0), cHigh.GetElement(0) > 0 ? baseSlot - 4 : kHigh.GetElement(0));
-                if ((bits & 32) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(1), cHigh.GetElement(1) > 0 ? baseSlot - 5 : kHigh.GetElement(1));
-                if ((bits & 64) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(2), cHigh.GetElement(2) > 0 ? baseSlot - 6 : kHigh.GetElement(2));
-                if ((bits & 128) != 0) Push(stackNode, stackT, ref sp, start, tHigh.GetElement(3), cHigh.GetElement(3) > 0 ? baseSlot - 7 : kHigh.GetElement(3));
+                if (sp == 0) goto done;
+                ref StackEntry e = ref stack[--sp];
+                if (e.t <= best) { link = e.link; break; }
             }
         }
-        if (hitItem >= 0)
-        {
-            normal = Geometry.PacketNormal(ref packets[hitItem * 9], hitLane, d);
-            tri = PhysicsWorld.treeItemSource[hitItem * 4 + hitLane];
-        }
+    done:
         return found;
-    }
-
-    /// <summary>Inserts into the top of the stack, keeping entries from 'first' on sorted farthest first.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Push(Span<int> nodes, Span<float> ts, ref int sp, int first, float t, int entry)
-    {
-        int j = sp++;
-        while (j > first && ts[j - 1] < t) { ts[j] = ts[j - 1]; nodes[j] = nodes[j - 1]; j--; }
-        ts[j] = t; nodes[j] = entry;
     }
 
     static int OverlapTree(Vector3 center, float r, Collider[] results, uint mask, bool triggers, bool skipBodies, int cap, int stamp)
@@ -300,9 +314,7 @@ internal static class Query
             int entry = stack[--sp];
             if (entry < 0)
             {
-                int slot = ~entry;
-                ref WideNode leafNode = ref nodes[slot >> 3];
-                int first = leafNode.child.GetElement(slot & 7), end = first + leafNode.count.GetElement(slot & 7);
+                int first = WideNode.LeafFirst(entry), end = first + WideNode.LeafCount(entry);
                 for (int k = first; k < end; k++)
                 {
                     var c = items[k];
@@ -329,7 +341,7 @@ internal static class Query
             {
                 int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                stack[sp++] = n.count.GetElement(i) > 0 ? ~(entry * WideNode.Width + i) : n.child.GetElement(i);
+                stack[sp++] = n.child.GetElement(i);
             }
         }
         return count;

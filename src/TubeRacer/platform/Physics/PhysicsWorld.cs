@@ -20,8 +20,9 @@ internal static class PhysicsWorld
     public const int LargeMovingList = 128;
     /// <summary>Settled colliders wait in the moving list until it is longer than this.</summary>
     public const int FoldMovingList = 32;
-    // two mesh packets (up to eight triangles) a leaf: measured fastest for the short sensing rays
-    const int TreeLeafSize = 2;
+    // one mesh packet (up to eight triangles) a leaf: measured fastest for the short sensing rays
+    // (at most WideNode.MaxLeafItems)
+    const int TreeLeafSize = 1;
 
     internal static readonly List<Collider> registered = new List<Collider>(256);
     internal static readonly List<Rigidbody> bodies = new List<Rigidbody>();
@@ -37,18 +38,20 @@ internal static class PhysicsWorld
     internal static uint movingLayers;
 
     // the static tree, eight children a node (each with the union of the layer bits below it); its leaves
-    // point into treeItems: a shape, or one packet of up to four triangles of a mesh (its number in treeRoots)
+    // point into treeItems: a shape, or one packet of up to eight triangles of a mesh (its number in treeRoots)
     internal static WideNode[] treeNodes = new WideNode[1];
     static BvhNode[] binaryNodes = new BvhNode[1];
     internal static Collider[] treeItems = Array.Empty<Collider>();
     internal static int[] treeRoots = Array.Empty<int>();
     // per item, side by side for the query loop: layer bit, and for a mesh packet its first triangle
-    // (-1 for other shapes) and its four triangles' lane vectors (nine per item) copied in tree order
+    // (-1 for other shapes) and its eight triangles' lane vectors (nine per item) copied in tree order
     internal static uint[] treeItemLayer = Array.Empty<uint>();
     internal static int[] treeItemTriangle = Array.Empty<int>();
-    internal static Vector128<float>[] treePackets = Array.Empty<Vector128<float>>();
-    // per mesh packet lane, the mesh's own triangle index, so a hit never has to touch the collider's arrays
-    internal static int[] treeItemSource = Array.Empty<int>();
+    internal static Vector256<float>[] treePackets = Array.Empty<Vector256<float>>();
+    // per mesh packet lane, the triangle's unit normal and the mesh's own triangle index, so a hit costs
+    // one read and never touches the collider's arrays
+    internal struct PacketLane { public Vector3 normal; public int source; }
+    internal static PacketLane[] treeLanes = Array.Empty<PacketLane>();
     internal static int treeItemCount, treeNodeCount;
     static int[] treeOrder;
     static Vector3[] buildMin = Array.Empty<Vector3>(), buildMax = Array.Empty<Vector3>();
@@ -204,8 +207,8 @@ internal static class PhysicsWorld
         {
             int cap = Math.Max(n, 64);
             treeItems = new Collider[cap]; treeRoots = new int[cap]; treeItemLayer = new uint[cap]; treeItemTriangle = new int[cap];
-            treePackets = new Vector128<float>[cap * 9];
-            treeItemSource = new int[cap * 4];
+            treePackets = new Vector256<float>[cap * 9];
+            treeLanes = new PacketLane[cap * Geometry.PacketLanes];
         }
         for (int i = 0; i < n; i++)
         {
@@ -218,8 +221,12 @@ internal static class PhysicsWorld
                 int firstTri = mc.PacketFirstTriangle(buildRoot[b]);
                 treeItemTriangle[i] = firstTri;
                 mc.CopyPacket(buildRoot[b], treePackets, i * 9);
-                for (int lane = 0; lane < 4; lane++)
-                    treeItemSource[i * 4 + lane] = firstTri + lane < mc.triangleCount ? mc.SourceTriangle(firstTri + lane) : -1;
+                for (int lane = 0; lane < Geometry.PacketLanes; lane++)
+                {
+                    ref PacketLane info = ref treeLanes[i * Geometry.PacketLanes + lane];
+                    info.source = firstTri + lane < mc.triangleCount ? mc.SourceTriangle(firstTri + lane) : -1;
+                    info.normal = Geometry.PacketNormal(ref treePackets[i * 9], lane);
+                }
             }
             else treeItemTriangle[i] = -1;
         }
@@ -249,15 +256,18 @@ internal static class PhysicsWorld
             ref WideNode node = ref treeNodes[i];
             for (int s = 0; s < WideNode.Width; s++)
             {
-                int cnt = node.count.GetElement(s), first = node.child.GetElement(s);
+                int link = node.child.GetElement(s);
                 uint b = 0;
-                if (cnt > 0)
+                if (link == WideNode.Empty) { }
+                else if (link < 0)
                 {
-                    for (int k = first; k < first + cnt; k++)
+                    int first = WideNode.LeafFirst(link), end = first + WideNode.LeafCount(link);
+                    for (int k = first; k < end; k++)
                         if (treeItems[k].inTree) b |= treeItems[k].layerBit;
                 }
-                else if (cnt == 0)
+                else
                 {
+                    int first = link;
                     var l = treeNodes[first].layers;
                     b = l.GetLower().GetElement(0) | l.GetLower().GetElement(1) | l.GetLower().GetElement(2) | l.GetLower().GetElement(3)
                       | l.GetUpper().GetElement(0) | l.GetUpper().GetElement(1) | l.GetUpper().GetElement(2) | l.GetUpper().GetElement(3);
