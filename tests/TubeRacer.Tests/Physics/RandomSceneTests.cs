@@ -26,6 +26,20 @@ public class RandomSceneTests
         }
     }
 
+    /// <summary>A direction with one or two zero components (either sign of zero): the box tests divide by them.</summary>
+    static Vector3 AxisPlaneVector(System.Random rng)
+    {
+        float Zero() => rng.Next(2) == 0 ? 0f : -0f;
+        float Sign() => rng.Next(2) == 0 ? 1f : -1f;
+        int axis = rng.Next(3);
+        if (rng.Next(2) == 0) // along an axis
+            return new Vector3(axis == 0 ? Sign() : Zero(), axis == 1 ? Sign() : Zero(), axis == 2 ? Sign() : Zero());
+        // in a plane through two axes
+        float a = Range(rng, 0.1f, 1f) * Sign(), b = Range(rng, 0.1f, 1f) * Sign(), len = MathF.Sqrt(a * a + b * b);
+        a /= len; b /= len;
+        return axis == 0 ? new Vector3(Zero(), a, b) : axis == 1 ? new Vector3(a, Zero(), b) : new Vector3(a, b, Zero());
+    }
+
     static Quaternion Turn(System.Random rng) => Mathf.AngleAxis(Range(rng, 0, 360), UnitVector(rng));
 
     static Mesh TriangleSoup(System.Random rng)
@@ -100,7 +114,7 @@ public class RandomSceneTests
             for (int i = 0; i < 3000; i++)
             {
                 Vector3 o = InCube(rng, 25f);
-                Vector3 d = UnitVector(rng);
+                Vector3 d = rng.NextDouble() < 0.2 ? AxisPlaneVector(rng) : UnitVector(rng);
                 float max = rng.NextDouble() < 0.3 ? float.PositiveInfinity : Range(rng, 0.5f, 50f);
                 int mask = Masks[rng.Next(Masks.Length)];
                 var q = AnyTriggerMode(rng);
@@ -111,7 +125,7 @@ public class RandomSceneTests
                 bool slow = PhysicsApi.Raycast(o, d, out var sh, max, mask, q);
                 Assert.Equal(slow, fast);
                 if (!fast) continue;
-                // the tree tests four triangles at a time and rounds a little differently
+                // the tree tests eight triangles at a time and rounds a little differently
                 float tolerance = 1e-5f * MathF.Max(1f, sh.distance);
                 Assert.True(MathF.Abs(sh.distance - fh.distance) <= tolerance, $"distance {fh.distance} against {sh.distance}");
                 if (MathF.Abs(sh.distance - fh.distance) > tolerance || ReferenceEquals(sh.collider, fh.collider))

@@ -37,22 +37,26 @@ internal static class Geometry
     /// e1 x y z, e2 x y z; empty lanes have no area). Gives the nearest lane within [0, best]. The tests
     /// run on the determinant-scaled values, so only a hit pays for a division.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool RayPacket(ref Vector256<float> q, in RayLanes r, float best, out float t, out int lane)
+    public static bool RayPacket(ref Vector256<float> q, Vector3 o, Vector3 d, float best, out float t, out int lane)
     {
+        // broadcast here rather than once a ray: most rays test one or two packets, and eight more live
+        // vectors through the tree walk would only be spilled
+        var ox = Vector256.Create(o.X); var oy = Vector256.Create(o.Y); var oz = Vector256.Create(o.Z);
+        var dx = Vector256.Create(d.X); var dy = Vector256.Create(d.Y); var dz = Vector256.Create(d.Z);
         Vector256<float> e2x = Unsafe.Add(ref q, 6), e2y = Unsafe.Add(ref q, 7), e2z = Unsafe.Add(ref q, 8);
         Vector256<float> e1x = Unsafe.Add(ref q, 3), e1y = Unsafe.Add(ref q, 4), e1z = Unsafe.Add(ref q, 5);
-        var px = r.dy * e2z - r.dz * e2y;
-        var py = r.dz * e2x - r.dx * e2z;
-        var pz = r.dx * e2y - r.dy * e2x;
+        var px = dy * e2z - dz * e2y;
+        var py = dz * e2x - dx * e2z;
+        var pz = dx * e2y - dy * e2x;
         var det = e1x * px + e1y * py + e1z * pz;
         var sign = det & Vector256.Create(-0f);
         var adet = det ^ sign;
-        var sx = r.ox - q; var sy = r.oy - Unsafe.Add(ref q, 1); var sz = r.oz - Unsafe.Add(ref q, 2);
+        var sx = ox - q; var sy = oy - Unsafe.Add(ref q, 1); var sz = oz - Unsafe.Add(ref q, 2);
         var u = (sx * px + sy * py + sz * pz) ^ sign;
         var qx = sy * e1z - sz * e1y;
         var qy = sz * e1x - sx * e1z;
         var qz = sx * e1y - sy * e1x;
-        var v = (r.dx * qx + r.dy * qy + r.dz * qz) ^ sign;
+        var v = (dx * qx + dy * qy + dz * qz) ^ sign;
         var tt = (e2x * qx + e2y * qy + e2z * qz) ^ sign;
         var lo = -Vector256.Create(EdgeSlack) * adet;
         var hi = Vector256.Create(1f + EdgeSlack) * adet;
@@ -64,12 +68,12 @@ internal static class Geometry
         t = best; lane = -1;
         if (bits == 0) return false;
         var dist = tt / adet;
-        ref float d = ref Unsafe.As<Vector256<float>, float>(ref dist);
+        ref float dists = ref Unsafe.As<Vector256<float>, float>(ref dist);
         do
         {
             int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
             bits &= bits - 1;
-            float di = Unsafe.Add(ref d, i);
+            float di = Unsafe.Add(ref dists, i);
             if (di <= t) { t = di; lane = i; }
         } while (bits != 0);
         return lane >= 0;

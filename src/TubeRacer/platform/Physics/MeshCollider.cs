@@ -3,17 +3,6 @@ using System.Runtime.Intrinsics;
 
 namespace TubeRacer.Platform.Physics;
 
-/// <summary>A ray's origin and unit direction broadcast to the eight lanes of a triangle packet.</summary>
-internal readonly struct RayLanes
-{
-    public readonly Vector256<float> ox, oy, oz, dx, dy, dz;
-    public RayLanes(Vector3 o, Vector3 d)
-    {
-        ox = Vector256.Create(o.X); oy = Vector256.Create(o.Y); oz = Vector256.Create(o.Z);
-        dx = Vector256.Create(d.X); dy = Vector256.Create(d.Y); dz = Vector256.Create(d.Z);
-    }
-}
-
 /// <summary>World-space triangle: first corner and the two edges leaving it.</summary>
 internal struct WorldTriangle
 {
@@ -270,9 +259,9 @@ public sealed class MeshCollider : Collider
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool RayPacket(int p, in RayLanes r, ref float best, ref int hitTriangle)
+    bool RayPacket(int p, Vector3 o, Vector3 d, ref float best, ref int hitTriangle)
     {
-        if (!Geometry.RayPacket(ref packets[p * 9], r, best, out float t, out int lane)) return false;
+        if (!Geometry.RayPacket(ref packets[p * 9], o, d, best, out float t, out int lane)) return false;
         best = t;
         hitTriangle = packetFirstTriangle[p] + lane;
         return true;
@@ -306,13 +295,12 @@ public sealed class MeshCollider : Collider
         int hitTri = -1;
         float bestT = best;
         BvhNode[] nodes = this.nodes;
-        var lanes = new RayLanes(o, d);
         if (!Geometry.RayBounds(o, inv, nodes[root].min, nodes[root].max, bestT, out _)) return false;
         int current = root;
         while (true)
         {
             ref BvhNode node = ref nodes[current];
-            if (node.count > 0) RayPacket(packetOfNode[current], lanes, ref bestT, ref hitTri);
+            if (node.count > 0) RayPacket(packetOfNode[current], o, d, ref bestT, ref hitTri);
             else
             {
                 int l = node.start;

@@ -209,7 +209,6 @@ internal static class Query
         int nearX = inv.X >= 0f ? 0 : 3, nearY = inv.Y >= 0f ? 1 : 4, nearZ = inv.Z >= 0f ? 2 : 5;
         int farX = 3 - nearX, farY = 5 - nearY, farZ = 7 - nearZ;
         var maskV = Vector256.Create(mask);
-        var lanes = new RayLanes(o, d);
         uint[] itemLayer = PhysicsWorld.treeItemLayer;
         int[] itemTriangle = PhysicsWorld.treeItemTriangle;
         Vector256<float>[] packets = PhysicsWorld.treePackets;
@@ -275,7 +274,7 @@ internal static class Query
                     if (itemTriangle[k] >= 0)
                     {
                         // mesh packet: test first, look at the collider only for a nearer hit
-                        if (!Geometry.RayPacket(ref packets[k * 9], lanes, best, out float t, out int lane)) continue;
+                        if (!Geometry.RayPacket(ref packets[k * 9], o, d, best, out float t, out int lane)) continue;
                         var mc = items[k];
                         if (!mc.inTree || !Accept(mc, mask, triggers, skipBodies, ignore)) continue;
                         best = t; found = mc; hitItem = k; hitLane = lane;
