@@ -191,6 +191,7 @@ sealed class AllocationTracer : IAllocationListener
             ProbeSite.EntityHide => who + " entity hide",
             ProbeSite.Routine => who + " routine",
             ProbeSite.Destroy => "destroy " + who,
+            ProbeSite.Mark => "mark " + who,
             _ => who + "." + what,
         };
     }

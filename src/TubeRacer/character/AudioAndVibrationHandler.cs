@@ -313,14 +313,16 @@ public class AiAudioHandler : EntityComponent<CharacterLogicEntity>
 
     protected internal override void OnEntityShow(object userData)
     {
-        source = gameObject.AddComponent<AudioSource>();
+        // the source stays with the rider from show to show: knocked-out riders are hidden mid-race
+        if (source == null) source = gameObject.AddComponent<AudioSource>();
+        source.enabled = true;
         Framework.Event?.Subscribe(GameEventIds.CharacterDeath, deathHandler);
     }
 
     protected internal override void OnEntityHide(bool isShutdown, object userData)
     {
-        if (source != null) Destroy(source);
-        source = null;
+        // disabling stops what it plays, one-shots included
+        if (source != null) source.enabled = false;
         Framework.Event?.Unsubscribe(GameEventIds.CharacterDeath, deathHandler);
     }
 

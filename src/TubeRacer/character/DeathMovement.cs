@@ -20,8 +20,15 @@ public class DeathMovement : EntityComponent<CharacterLogicEntity>
     public float DeathCountDown => deathCountDown;
     public float StickingCountDown => stickingCountDown;
 
+    // every knock-out adds one: the rider keeps the removed one for the next
+    protected internal override bool KeptAfterRemoval => true;
+
     protected internal override void OnComponentAdded(object userData)
     {
+        started = false;
+        stickingCharacter = null;
+        stickingCountDown = 0f;
+        collideVelocity = Vector3.Zero;
         var entity = LogicEntity;
         if (entity == null || !entity.IsAi)
         {
@@ -127,6 +134,8 @@ public class DeathMovement : EntityComponent<CharacterLogicEntity>
     protected internal override void OnComponentRemoved(object userData)
     {
         if (!started) return;
+        started = false;
+        stickingCharacter = null;
         gameObject.layer = originLayer;
         if (characterViewMovement != null) characterViewMovement.enabled = true;
         LogicEntity.FxHandler?.PlayStormFx(false);

@@ -260,10 +260,9 @@ public static class EntityUtility
     {
         var s = GameSystem.GetSystem<EntitySystem>();
         if (s == null) return null;
-        bool done = false;
-        Action<EntityLogic> wrapped = onShowComplete == null ? null : e => { done = true; onShowComplete(e); };
-        int id = s.ShowEntity(entityAssetPath, logicType, groupName, wrapped);
-        if (id < 0 || done) return null;
+        int id = s.ShowEntity(entityAssetPath, logicType, groupName, onShowComplete);
+        // an entity already registered has completed its show (no wrapping callback per show to tell)
+        if (id < 0 || (onShowComplete != null && Framework.Entity != null && Framework.Entity.HasEntity(id))) return null;
         return id;
     }
 

@@ -111,6 +111,7 @@ public sealed class CoinGetPopUILogicEntity : UIEntityBase
     Transform focusTrans;
     Camera currentCamera;
     Transform originParent;
+    Action hideSelf;
 
     protected internal override void OnInit(object userData)
     {
@@ -136,7 +137,7 @@ public sealed class CoinGetPopUILogicEntity : UIEntityBase
         transform.localScale = Vector3.One;
         Follow();
 
-        coinGainText.text = "+" + coinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        coinGainText.text = GainLabel(coinCount);
         coinGainText.color = new Color(1f, 1f, 1f, 0f);
         coinGainText.TweenColor(Color.white, 0.2f).SetEase(Ease.OutCubic).SetTarget(this);
         coinGainTextRectTransform.localScale = new Vector3(textStartScale, textStartScale, textStartScale);
@@ -146,7 +147,17 @@ public sealed class CoinGetPopUILogicEntity : UIEntityBase
         coinIconRectTransform.localScale = Vector3.Zero;
         coinIconRectTransform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetDelay(0.3f).SetTarget(this);
         rootCanvasGroup.alpha = 1f;
-        rootCanvasGroup.TweenFade(0f, 0.5f).SetDelay(0.7f).SetTarget(this).OnComplete(() => EntityUtility.HideEntity(this));
+        rootCanvasGroup.TweenFade(0f, 0.5f).SetDelay(0.7f).SetTarget(this).OnComplete(hideSelf ??= () => EntityUtility.HideEntity(this));
+    }
+
+    // a pop per run of picked coins all race long: the usual labels are made once
+    static readonly string[] GainLabels = new string[100];
+
+    static string GainLabel(int coinCount)
+    {
+        string Make() => "+" + coinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (coinCount < 0 || coinCount >= GainLabels.Length) return Make();
+        return GainLabels[coinCount] ??= Make();
     }
 
     protected override void LateUpdate()

@@ -51,7 +51,10 @@ public sealed class TrailRenderer : Renderer
     {
         base.OnCloned();
         var g = new Gradient(); g.SetKeys(colorGradient.colorKeys, colorGradient.alphaKeys); colorGradient = g;
-        points = new Vector3[32]; births = new float[32]; count = 0;
+        // at most one point a frame lives 'time' seconds: room for that at 60 frames a second, so a race
+        // does not grow the buffers
+        int capacity = Math.Clamp((int)MathF.Ceiling(time * 60f) + 8, 32, 4096);
+        points = new Vector3[capacity]; births = new float[capacity]; count = 0;
     }
 
     protected override void LateUpdate()
