@@ -155,6 +155,51 @@ public class RandomSceneTests
         finally { PhysicsWorld.bruteForce = false; }
     }
 
+    // Short rays and small spheres start part-way down the tree (or skip it) by where they are: cast them
+    // from in and around the colliders' boxes, where a wrong start would lose a hit.
+    [Theory]
+    [InlineData(4, 300)]
+    [InlineData(5, 60)]
+    public void ShortQueriesNearCollidersAgreeWithTestingEverything(int seed, int colliders)
+    {
+        Reset();
+        var rng = new System.Random(seed);
+        // a floor too big to enter cube by cube
+        var floor = Box(new Vector3(0f, 1f, 0f), new Vector3(150f, 0.5f, 150f), 1, Quaternion.Identity);
+        var list = BuildScene(rng, colliders, false);
+        list.Add(floor);
+        var fastBuffer = new Collider[512];
+        var slowBuffer = new Collider[512];
+        try
+        {
+            for (int i = 0; i < 4000; i++)
+            {
+                var near = list[rng.Next(list.Count)];
+                Vector3 lo = near.bounds.min - Vector3.One, hi = near.bounds.max + Vector3.One;
+                Vector3 o = new Vector3(Range(rng, lo.X, hi.X), Range(rng, lo.Y, hi.Y), Range(rng, lo.Z, hi.Z));
+                Vector3 d = rng.NextDouble() < 0.2 ? AxisPlaneVector(rng) : UnitVector(rng);
+                float max = rng.NextDouble() < 0.1 ? 1f : Range(rng, 0.01f, 1f);
+                int mask = Masks[rng.Next(Masks.Length)];
+                var q = AnyTriggerMode(rng);
+                PhysicsWorld.bruteForce = false;
+                bool fast = PhysicsApi.Raycast(o, d, out var fh, max, mask, q);
+                PhysicsWorld.bruteForce = true;
+                bool slow = PhysicsApi.Raycast(o, d, out var sh, max, mask, q);
+                Assert.Equal(slow, fast);
+                if (fast) Assert.True(MathF.Abs(sh.distance - fh.distance) <= 1e-5f, $"distance {fh.distance} against {sh.distance}");
+
+                float r = Range(rng, 0f, 1f);
+                PhysicsWorld.bruteForce = false;
+                int nf = PhysicsApi.OverlapSphereNonAlloc(o, r, fastBuffer, mask, q);
+                PhysicsWorld.bruteForce = true;
+                int ns = PhysicsApi.OverlapSphereNonAlloc(o, r, slowBuffer, mask, q);
+                Assert.Equal(ns, nf);
+                Assert.True(new HashSet<Collider>(slowBuffer[..ns]).SetEquals(fastBuffer[..nf]));
+            }
+        }
+        finally { PhysicsWorld.bruteForce = false; }
+    }
+
     // Signed distance to a convex collider, from its public settings and transform only.
     static float Distance(Collider c, Vector3 p)
     {

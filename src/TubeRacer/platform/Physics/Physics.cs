@@ -158,9 +158,11 @@ internal static class Query
         }
         else
         {
-            if (PhysicsWorld.treeItemCount > 0)
+            // a short ray starts where the grid says (or skips the tree when nothing is near)
+            int start = PhysicsWorld.treeItemCount == 0 ? -1 : best <= EntryGrid.Reach ? PhysicsWorld.entryGrid.Find(o) : 0;
+            if (start >= 0)
             {
-                var t = RayTree(o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, out int hitItem, out int hitLane);
+                var t = RayTree(start, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, out int hitItem, out int hitLane);
                 if (t is not null)
                 {
                     found = t;
@@ -193,10 +195,10 @@ internal static class Query
 
     struct StackEntry { public int link; public float t; }
 
-    /// <summary>Nearest hit in the static tree: eight child boxes per step, nearest child first, and a
-    /// child is skipped once the best hit so far is nearer than its box. A hit on a mesh packet comes back
-    /// as its item and lane (hitItem -1 for other shapes, whose normal and triangle are written at once).</summary>
-    static Collider RayTree(Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
+    /// <summary>Nearest hit in the static tree below node start: eight child boxes per step, nearest child
+    /// first, and a child is skipped once the best hit so far is nearer than its box. A hit on a mesh packet
+    /// comes back as its item and lane (hitItem -1 for other shapes, whose normal and triangle are written at once).</summary>
+    static Collider RayTree(int start, Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
         ref float best, ref Vector3 normal, ref int tri, out int hitItem, out int hitLane)
     {
         WideNode[] nodes = PhysicsWorld.treeNodes;
@@ -215,7 +217,7 @@ internal static class Query
         Collider found = null;
         hitItem = -1; hitLane = 0;
         int sp = 0;
-        int link = 0; // the root is always an inner node
+        int link = start; // an inner node: the root, or where the entry grid sends a short ray
         Vector256<float> enter;
         while (true)
         {
@@ -297,7 +299,7 @@ internal static class Query
         return found;
     }
 
-    static int OverlapTree(Vector3 center, float r, Collider[] results, uint mask, bool triggers, bool skipBodies, int cap, int stamp)
+    static int OverlapTree(int start, Vector3 center, float r, Collider[] results, uint mask, bool triggers, bool skipBodies, int cap, int stamp)
     {
         WideNode[] nodes = PhysicsWorld.treeNodes;
         Collider[] items = PhysicsWorld.treeItems;
@@ -307,7 +309,7 @@ internal static class Query
         var rr = Vector256.Create(r * r);
         var maskV = Vector256.Create(mask);
         int count = 0, sp = 0;
-        stack[sp++] = 0;
+        stack[sp++] = start;
         while (sp > 0)
         {
             int entry = stack[--sp];
@@ -387,9 +389,10 @@ internal static class Query
             }
             return count;
         }
-        if (PhysicsWorld.treeItemCount > 0)
+        int start = PhysicsWorld.treeItemCount == 0 ? -1 : r <= EntryGrid.Reach ? PhysicsWorld.entryGrid.Find(center) : 0;
+        if (start >= 0)
         {
-            count = OverlapTree(center, r, results, mask, triggers, skipBodies, cap, stamp);
+            count = OverlapTree(start, center, r, results, mask, triggers, skipBodies, cap, stamp);
             if (count == cap) return count;
         }
         int mc = (PhysicsWorld.movingLayers & mask) != 0 ? PhysicsWorld.movingCount : 0;

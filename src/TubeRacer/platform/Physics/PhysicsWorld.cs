@@ -58,6 +58,8 @@ internal static class PhysicsWorld
     static Collider[] buildList = Array.Empty<Collider>();
     static int[] buildRoot = Array.Empty<int>();
     static readonly BvhBuilder builder = new BvhBuilder();
+    /// <summary>Start nodes in the static tree for short queries.</summary>
+    internal static readonly EntryGrid entryGrid = new EntryGrid();
 
     static int frame = int.MinValue;
     static int lastRebuildFrame = int.MinValue;
@@ -234,6 +236,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < n; i++) buildList[i] = null;
         treeItemCount = n;
         RefitTreeLayers();
+        entryGrid.Build(treeNodes, treeNodeCount, buildMin, buildMax, treeOrder, n);
     }
 
     static void AddBuildItem(ref int n, Collider c, int root, Vector3 min, Vector3 max)
@@ -333,6 +336,7 @@ internal static class PhysicsWorld
         movedCount = 0;
         Array.Clear(moving); movingCount = 0; movingLayers = 0;
         Array.Clear(treeItems); treeItemCount = 0; treeNodeCount = 0;
+        entryGrid.Clear();
         frame = int.MinValue; lastRebuildFrame = int.MinValue; seenLayerChanges = -1;
         stageAdded = false;
     }
