@@ -192,6 +192,8 @@ sealed class AllocationTracer : IAllocationListener
             ProbeSite.Routine => who + " routine",
             ProbeSite.Destroy => "destroy " + who,
             ProbeSite.Mark => "mark " + who,
+            ProbeSite.Activate => who + " activated",
+            ProbeSite.Deactivate => who + " deactivated",
             _ => who + "." + what,
         };
     }

@@ -44,6 +44,8 @@ public class FxHandler : EntityComponent<CharacterLogicEntity>
         view = LogicEntity != null ? LogicEntity.CharacterViewMovement : GetComponent<CharacterViewMovement>();
         if (speedUpTrailRenderer != null) speedUpTrailRenderer.enabled = false;
         block = new MaterialPropertyBlock();
+        // the trail's block is made now rather than at the first boost of a race
+        if (speedUpTrailRenderer != null) SetTrailAlpha(1f);
         vehicleLoadedHandler = OnVehicleModelLoaded;
     }
 

@@ -51,6 +51,8 @@ public class AiComponent : EntityComponent<CharacterLogicEntity>
         allAIPathBeaconList = beacons;
         currentNearestPathBeacon = null;
         ignoredPathBeaconSet.Clear();
+        // every beacon may end up skipped: room for all of them now rather than growing mid-race
+        if (beacons != null) ignoredPathBeaconSet.EnsureCapacity(beacons.Count);
     }
 
     protected internal override void OnEntityInit(object userData)

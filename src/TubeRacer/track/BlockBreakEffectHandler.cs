@@ -21,7 +21,9 @@ public class BlockBreakEffectHandler : Behaviour
     Quaternion[] breakPartOriginRotations = Array.Empty<Quaternion>();
     MaterialPropertyBlock propertyBlock;
     bool isBreaked;
-    Routine fadeRoutine;
+    // the flash and fade run in Update, which is on only while pieces fade: a routine per break was garbage
+    bool fading, flashing;
+    float flashUntil, fadeTime;
     bool created;
 
     public bool IsBreaked => isBreaked;
@@ -29,7 +31,11 @@ public class BlockBreakEffectHandler : Behaviour
     public float CurrentAlpha => propertyBlock != null ? propertyBlock.GetFloat(AlphaProperty) : 1f;
     public float CurrentBlend => propertyBlock != null ? propertyBlock.GetFloat(BlendProperty) : 0f;
 
-    protected override void Awake() => Create();
+    protected override void Awake()
+    {
+        Create();
+        enabled = false;
+    }
 
     void Create()
     {
@@ -66,33 +72,50 @@ public class BlockBreakEffectHandler : Behaviour
         breakObjectRoot.SetParent(null, true);
         for (int i = 0; i < breakPartRigidbodies.Length; i++)
             if (breakPartRigidbodies[i] != null) breakPartRigidbodies[i].AddForce(breakVector, ForceMode.Impulse);
-        if (fadeRoutine != null) StopCoroutine(fadeRoutine);
-        fadeRoutine = gameObject.activeInHierarchy ? StartCoroutine(Fade()) : null;
+        StopFade();
+        if (!gameObject.activeInHierarchy) return;
+        Apply(1f, 1f);
+        fading = flashing = true;
+        flashUntil = Time.time + FlashDuration;
+        fadeTime = 0f;
+        enabled = true;
     }
 
-    IEnumerator Fade()
+    protected override void Update()
     {
-        Apply(1f, 1f);
-        yield return new WaitForSeconds(FlashDuration);
-        Apply(0f, 1f);
-        float t = 0f;
-        while (t < FadeDuration)
+        if (!fading) { enabled = false; return; }
+        if (flashing)
         {
-            t += Time.deltaTime;
-            float k = Mathf.Clamp01(t / FadeDuration);
+            if (Time.time < flashUntil) return;
+            flashing = false;
+            Apply(0f, 1f);
+        }
+        if (fadeTime < FadeDuration)
+        {
+            fadeTime += Time.deltaTime;
+            float k = Mathf.Clamp01(fadeTime / FadeDuration);
             // eased out: fast at first, settling at the end
             Apply(0f, 1f - k * (2f - k));
-            yield return null;
+            return;
         }
         Apply(0f, 0f);
         breakObjectsRoot.SetActive(false);
-        fadeRoutine = null;
+        StopFade();
+    }
+
+    // switched off (or the obstacle deactivated) mid-fade: the pieces stay as they are, like a stopped routine
+    protected override void OnDisable() => fading = flashing = false;
+
+    void StopFade()
+    {
+        fading = flashing = false;
+        enabled = false;
     }
 
     public void ResetBreakComponents()
     {
         Create();
-        enabled = true;
+        StopFade();
         isBreaked = false;
         if (breakObjectRoot == null) return;
         breakObjectsRoot.SetActive(false);
@@ -104,7 +127,6 @@ public class BlockBreakEffectHandler : Behaviour
             if (body != null) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
         }
         Apply(0f, 1f);
-        if (fadeRoutine != null) { StopCoroutine(fadeRoutine); fadeRoutine = null; }
         if (breakObjectRoot.parent != breakObjectRootOriginParent)
         {
             breakObjectRoot.SetParent(breakObjectRootOriginParent, false);

@@ -22,19 +22,11 @@ public abstract class TrackItemBase : Behaviour
     protected SphereCollider sphereCollider;
     protected Vector3 originLocalPosition;
     bool created;
-    AttractByMagnetHandler keptAttraction;
 
     public ItemType ItemType => itemType;
     public SphereCollider SphereCollider { get { Create(); return sphereCollider; } }
 
     protected override void Awake() => Create();
-
-    // a copy must not share the original's parked attraction
-    protected internal override void OnCloned()
-    {
-        base.OnCloned();
-        keptAttraction = null;
-    }
 
     protected void Create()
     {
@@ -43,25 +35,8 @@ public abstract class TrackItemBase : Behaviour
         OnCreate();
     }
 
-    /// <summary>The magnet's pull on this item, ready to start. The one an earlier pull left behind is attached
-    /// again: coins are pulled all race long, and a new component per pull would be garbage.</summary>
-    public AttractByMagnetHandler TakeAttraction()
-    {
-        var a = GetComponent<AttractByMagnetHandler>();
-        if (a != null) return a;
-        a = keptAttraction;
-        keptAttraction = null;
-        if (a is null || a.IsDestroyed) return gameObject.AddComponent<AttractByMagnetHandler>();
-        gameObject.AttachComponent(a);
-        a.enabled = true;
-        return a;
-    }
-
-    internal void KeepAttraction(AttractByMagnetHandler a)
-    {
-        gameObject.DetachComponent(a);
-        keptAttraction = a;
-    }
+    /// <summary>The magnet's pull on this item, ready to start (see <see cref="AttractByMagnetHandler.AttachTo"/>).</summary>
+    public AttractByMagnetHandler TakeAttraction() => GetComponent<AttractByMagnetHandler>() ?? AttractByMagnetHandler.AttachTo(gameObject);
 
     /// <summary>Records the transform, the trigger and the local position of creation.</summary>
     protected virtual void OnCreate()
@@ -207,6 +182,11 @@ public class ShieldItem : FlyingItem
 /// <summary>Added to a coin by an active magnet: glides the coin into the magnet, wherever it moves.</summary>
 public class AttractByMagnetHandler : Behaviour
 {
+    // finished pulls taken off their coins, moved to the next coin a magnet pulls: coins are pulled all race
+    // long, and a new component per coin would be garbage
+    static readonly Stack<AttractByMagnetHandler> spare = new Stack<AttractByMagnetHandler>();
+    static AttractByMagnetHandler() { Engine.WorldReset += () => spare.Clear(); }
+
     Transform cacheTrans;
     Transform targetMagnetTrans;
     float inAttractTime;
@@ -235,12 +215,29 @@ public class AttractByMagnetHandler : Behaviour
         Release();
     }
 
-    // off the item, parked for the item's next pull
+    /// <summary>A pull on the object: a finished one is moved over, else a new one is added.</summary>
+    public static AttractByMagnetHandler AttachTo(GameObject go)
+    {
+        while (spare.Count > 0)
+        {
+            var a = spare.Pop();
+            if (a.IsDestroyed) continue;
+            go.AttachComponent(a);
+            a.enabled = true;
+            return a;
+        }
+        return go.AddComponent<AttractByMagnetHandler>();
+    }
+
+    // off the item and into the spares
     void Release()
     {
         enabled = false;
-        if (ownerItem != null && ownerItem.gameObject == gameObject) ownerItem.KeepAttraction(this);
-        else Object.Destroy(this);
+        ownerItem = null;
+        cacheTrans = null;
+        if (gameObject == null || gameObject.IsDestroyed) { Object.Destroy(this); return; }
+        gameObject.DetachComponent(this);
+        spare.Push(this);
     }
 
     protected override void Update()
@@ -250,12 +247,13 @@ public class AttractByMagnetHandler : Behaviour
         float t = inAttractTime > 0f ? flyTimer / inAttractTime : 1f;
         cacheTrans.position = Mathf.Lerp(flyStartPosition, targetMagnetTrans.position, t);
         if (t < 1f) return;
-        ownerItem?.OnAttractByMagnetComplete();
+        var item = ownerItem;
+        item?.OnAttractByMagnetComplete();
         targetMagnetTrans = null;
         var done = onMoveComplete;
         onMoveComplete = null;
         Release();
-        done?.Invoke(ownerItem);
+        done?.Invoke(item);
     }
 }
 

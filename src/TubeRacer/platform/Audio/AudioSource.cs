@@ -7,7 +7,8 @@ public sealed class AudioSource : Behaviour
     float _volume = 1f, _pitch = 1f;
     bool _loop, _mute;
     int voice = -1;
-    List<int> oneShots = new List<int>(2);
+    // room for the one-shots a busy source overlaps (crashes in a row), so it does not grow mid-race
+    List<int> oneShots = new List<int>(8);
 
     public bool playOnAwake;
     /// <summary>Kept for the game's settings; sources are never positioned in space here.</summary>
@@ -83,7 +84,7 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnCloned()
     {
         voice = -1;
-        oneShots = new List<int>(2); // the template's list must not be shared
+        oneShots = new List<int>(8); // the template's list must not be shared
     }
 }
 

@@ -4,7 +4,7 @@ namespace TubeRacer.Platform.Engine;
 internal enum ProbeSite
 {
     Update, LateUpdate, FixedUpdate, Routine, Start,
-    EntityUpdate, ComponentUpdate, EntityShow, EntityHide, FrameworkUpdate, StageService, EventHandler, AssetLoaded, Destroy, Mark,
+    EntityUpdate, ComponentUpdate, EntityShow, EntityHide, FrameworkUpdate, StageService, EventHandler, AssetLoaded, Destroy, Activate, Deactivate, Mark,
 }
 
 /// <summary>Receives the measured stretches: <see cref="Begin"/> and <see cref="End"/> come in nested pairs.</summary>

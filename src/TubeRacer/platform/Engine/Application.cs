@@ -110,7 +110,8 @@ public static class DataFolder
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(p));
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // unbuffered: the data is written in two calls anyway, and a 4 KB buffer per save would be garbage
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 int half = data.Length / 2;
                 fs.Write(data, 0, half);

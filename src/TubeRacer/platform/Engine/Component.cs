@@ -88,7 +88,9 @@ public abstract class Behaviour : Component
         if (!awoken)
         {
             awoken = true;
-            Engine.Guard(this, Awake);
+            // directly, like OnEnable: a delegate per new component would be garbage at every spawn
+            try { Awake(); }
+            catch (Exception e) { Engine.LogFault(this, e); }
             if (destroyed || !gameObject.activeInHierarchy) return;
         }
         if (_enabled) DoEnable();
@@ -124,7 +126,11 @@ public abstract class Behaviour : Component
         if (destroyed) return;
         if (enabledCalled) DoDisable();
         StopAllCoroutines();
-        if (awoken) Engine.Guard(this, OnDestroy);
+        if (awoken)
+        {
+            try { OnDestroy(); }
+            catch (Exception e) { Engine.LogFault(this, e); }
+        }
         destroyed = true;
     }
 

@@ -89,12 +89,22 @@ public sealed class GameObject : Object
         _activeInHierarchy = now;
         if (now)
         {
-            for (int i = 0; i < components.Count; i++) components[i].InternalActivated();
+            for (int i = 0; i < components.Count; i++)
+            {
+                AllocationProbe.Begin();
+                components[i].InternalActivated();
+                AllocationProbe.End(components[i], ProbeSite.Activate);
+            }
             for (int i = 0; i < _transform.childCount; i++) _transform.GetChild(i).gameObject.RefreshActive();
         }
         else
         {
-            for (int i = 0; i < components.Count; i++) components[i].InternalDeactivated();
+            for (int i = 0; i < components.Count; i++)
+            {
+                AllocationProbe.Begin();
+                components[i].InternalDeactivated();
+                AllocationProbe.End(components[i], ProbeSite.Deactivate);
+            }
             for (int i = 0; i < _transform.childCount; i++) _transform.GetChild(i).gameObject.RefreshActive();
         }
     }

@@ -35,7 +35,8 @@ public static class AnalyticsLog
             buffer.WriteByte((byte)'\n');
             string path = DataFolder.PathOf(fileName);
             Directory.CreateDirectory(Path.GetDirectoryName(path));
-            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // unbuffered: the line goes out in one write
+            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
             buffer.WriteTo(f);
             // a full disk shows when the buffer is written out, not before
             f.Flush();
