@@ -98,6 +98,42 @@ public class RandomSceneTests
 
     static QueryTriggerInteraction AnyTriggerMode(System.Random rng) => (QueryTriggerInteraction)rng.Next(3);
 
+    /// <summary>The tree's answer to a ray against testing every collider: same hit, distance, and (for the
+    /// same collider or a clearly nearer hit) the same normal and triangle.</summary>
+    static void AssertRayAgrees(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q)
+    {
+        PhysicsWorld.bruteForce = false;
+        bool fast = PhysicsApi.Raycast(o, d, out var fh, max, mask, q);
+        PhysicsWorld.bruteForce = true;
+        bool slow = PhysicsApi.Raycast(o, d, out var sh, max, mask, q);
+        PhysicsWorld.bruteForce = false;
+        Assert.Equal(slow, fast);
+        if (!fast) return;
+        // the tree tests eight triangles at a time and rounds a little differently
+        float tolerance = 1e-5f * MathF.Max(1f, sh.distance);
+        Assert.True(MathF.Abs(sh.distance - fh.distance) <= tolerance, $"distance {fh.distance} against {sh.distance}");
+        if (MathF.Abs(sh.distance - fh.distance) > tolerance || ReferenceEquals(sh.collider, fh.collider))
+        {
+            Assert.Same(sh.collider, fh.collider);
+            Assert.True(Vector3.Distance(sh.normal, fh.normal) < 1e-4f);
+            Assert.Equal(sh.triangleIndex, fh.triangleIndex);
+        }
+    }
+
+    static readonly Collider[] fastBuffer = new Collider[512], slowBuffer = new Collider[512];
+
+    static void AssertOverlapAgrees(Vector3 c, float r, int mask, QueryTriggerInteraction q)
+    {
+        PhysicsWorld.bruteForce = false;
+        int nf = PhysicsApi.OverlapSphereNonAlloc(c, r, fastBuffer, mask, q);
+        PhysicsWorld.bruteForce = true;
+        int ns = PhysicsApi.OverlapSphereNonAlloc(c, r, slowBuffer, mask, q);
+        PhysicsWorld.bruteForce = false;
+        Assert.Equal(ns, nf);
+        Assert.True(new HashSet<Collider>(slowBuffer[..ns]).SetEquals(fastBuffer[..nf]));
+        Assert.Equal(ns > 0, PhysicsApi.CheckSphere(c, r, mask, q));
+    }
+
     [Theory]
     [InlineData(1, 150)]
     [InlineData(2, 400)]
@@ -107,8 +143,6 @@ public class RandomSceneTests
         Reset();
         var rng = new System.Random(seed);
         BuildScene(rng, colliders, false);
-        var fastBuffer = new Collider[512];
-        var slowBuffer = new Collider[512];
         try
         {
             for (int i = 0; i < 3000; i++)
@@ -116,41 +150,10 @@ public class RandomSceneTests
                 Vector3 o = InCube(rng, 25f);
                 Vector3 d = rng.NextDouble() < 0.2 ? AxisPlaneVector(rng) : UnitVector(rng);
                 float max = rng.NextDouble() < 0.3 ? float.PositiveInfinity : Range(rng, 0.5f, 50f);
-                int mask = Masks[rng.Next(Masks.Length)];
-                var q = AnyTriggerMode(rng);
-
-                PhysicsWorld.bruteForce = false;
-                bool fast = PhysicsApi.Raycast(o, d, out var fh, max, mask, q);
-                PhysicsWorld.bruteForce = true;
-                bool slow = PhysicsApi.Raycast(o, d, out var sh, max, mask, q);
-                Assert.Equal(slow, fast);
-                if (!fast) continue;
-                // the tree tests eight triangles at a time and rounds a little differently
-                float tolerance = 1e-5f * MathF.Max(1f, sh.distance);
-                Assert.True(MathF.Abs(sh.distance - fh.distance) <= tolerance, $"distance {fh.distance} against {sh.distance}");
-                if (MathF.Abs(sh.distance - fh.distance) > tolerance || ReferenceEquals(sh.collider, fh.collider))
-                {
-                    Assert.Same(sh.collider, fh.collider);
-                    Assert.True(Vector3.Distance(sh.normal, fh.normal) < 1e-4f);
-                    Assert.Equal(sh.triangleIndex, fh.triangleIndex);
-                }
+                AssertRayAgrees(o, d, max, Masks[rng.Next(Masks.Length)], AnyTriggerMode(rng));
             }
             for (int i = 0; i < 2000; i++)
-            {
-                Vector3 c = InCube(rng, 25f);
-                float r = Range(rng, 0f, 4f);
-                int mask = Masks[rng.Next(Masks.Length)];
-                var q = AnyTriggerMode(rng);
-                PhysicsWorld.bruteForce = false;
-                int nf = PhysicsApi.OverlapSphereNonAlloc(c, r, fastBuffer, mask, q);
-                PhysicsWorld.bruteForce = true;
-                int ns = PhysicsApi.OverlapSphereNonAlloc(c, r, slowBuffer, mask, q);
-                Assert.Equal(ns, nf);
-                var expected = new HashSet<Collider>(slowBuffer[..ns]);
-                Assert.True(expected.SetEquals(fastBuffer[..nf]));
-                PhysicsWorld.bruteForce = false;
-                Assert.Equal(ns > 0, PhysicsApi.CheckSphere(c, r, mask, q));
-            }
+                AssertOverlapAgrees(InCube(rng, 25f), Range(rng, 0f, 4f), Masks[rng.Next(Masks.Length)], AnyTriggerMode(rng));
         }
         finally { PhysicsWorld.bruteForce = false; }
     }
@@ -168,8 +171,6 @@ public class RandomSceneTests
         var floor = Box(new Vector3(0f, 1f, 0f), new Vector3(150f, 0.5f, 150f), 1, Quaternion.Identity);
         var list = BuildScene(rng, colliders, false);
         list.Add(floor);
-        var fastBuffer = new Collider[512];
-        var slowBuffer = new Collider[512];
         try
         {
             for (int i = 0; i < 4000; i++)
@@ -181,20 +182,8 @@ public class RandomSceneTests
                 float max = rng.NextDouble() < 0.1 ? 1f : Range(rng, 0.01f, 1f);
                 int mask = Masks[rng.Next(Masks.Length)];
                 var q = AnyTriggerMode(rng);
-                PhysicsWorld.bruteForce = false;
-                bool fast = PhysicsApi.Raycast(o, d, out var fh, max, mask, q);
-                PhysicsWorld.bruteForce = true;
-                bool slow = PhysicsApi.Raycast(o, d, out var sh, max, mask, q);
-                Assert.Equal(slow, fast);
-                if (fast) Assert.True(MathF.Abs(sh.distance - fh.distance) <= 1e-5f, $"distance {fh.distance} against {sh.distance}");
-
-                float r = Range(rng, 0f, 1f);
-                PhysicsWorld.bruteForce = false;
-                int nf = PhysicsApi.OverlapSphereNonAlloc(o, r, fastBuffer, mask, q);
-                PhysicsWorld.bruteForce = true;
-                int ns = PhysicsApi.OverlapSphereNonAlloc(o, r, slowBuffer, mask, q);
-                Assert.Equal(ns, nf);
-                Assert.True(new HashSet<Collider>(slowBuffer[..ns]).SetEquals(fastBuffer[..nf]));
+                AssertRayAgrees(o, d, max, mask, q);
+                AssertOverlapAgrees(o, Range(rng, 0f, 1f), mask, q);
             }
         }
         finally { PhysicsWorld.bruteForce = false; }
