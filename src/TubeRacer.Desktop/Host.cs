@@ -107,12 +107,12 @@ sealed class Host
         while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
         {
             long t0 = Stopwatch.GetTimestamp();
-            float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            float dt = frame == 0 || o.fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             if (Raylib.IsWindowResized()) { Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight(); }
             // only changes are reported: a virtual display may never give the window the focus
             bool f = Raylib.IsWindowFocused();
             if (f != focus) { focus = f; Engine.SetFocus(f); }
-            FeedInput();
+            FeedInput(frame + 1);
             Engine.Step(dt);
             audio.Update(dt);
 
@@ -191,9 +191,10 @@ sealed class Host
         if (faults.Add(what + e.GetType().Name + e.Message)) Log.Error("drawing the " + what + " failed: " + e);
     }
 
-    void FeedInput()
+    void FeedInput(int frame)
     {
-        if (o.bot)
+        if (ScriptedTap(frame, out var tap, out bool down)) Input.FeedPointer(tap, down);
+        else if (o.bot)
         {
             bot.Update();
             Input.FeedPointer(bot.Pointer, bot.Pressed);
@@ -212,8 +213,33 @@ sealed class Host
             if (Raylib.IsKeyPressed(Keys[i].key)) pressed.Add(Keys[i].code);
             if (Raylib.IsKeyDown(Keys[i].key)) held.Add(Keys[i].code);
         }
+        for (int i = 0; i < o.keys.Count; i++)
+        {
+            if (o.keys[i].frame != frame) continue;
+            var code = ScriptKeys[Array.IndexOf(Options.KeyNames, o.keys[i].key)];
+            pressed.Add(code);
+            held.Add(code);
+        }
         if (pressed.Count == 0 && held.Count == 0) Input.FeedKeys(null, null);
         else Input.FeedKeys(pressed, held);
+    }
+
+    static readonly KeyCode[] ScriptKeys = { KeyCode.Escape, KeyCode.Space, KeyCode.Return, KeyCode.Back };
+
+    /// <summary>A scripted click is down on its frame and up on the next, at the same spot.</summary>
+    bool ScriptedTap(int frame, out Vector2 at, out bool down)
+    {
+        at = default;
+        down = false;
+        for (int i = 0; i < o.taps.Count; i++)
+        {
+            var t = o.taps[i];
+            if (t.frame != frame && t.frame + 1 != frame) continue;
+            at = new Vector2(t.x, Screen.height - t.y);
+            down = t.frame == frame;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 
 namespace TubeRacer.Desktop;
@@ -17,7 +18,12 @@ public sealed class Options
     public string procedure;
     public string scene;
     public bool benchRender;
+    public bool fixedStep;
     public bool help;
+    /// <summary>Scripted clicks for screenshots of any screen: frame, then pixels from the window's top left.</summary>
+    public readonly List<(int frame, int x, int y)> taps = new List<(int, int, int)>();
+    /// <summary>Scripted key presses: frame and key (esc, space, enter, back).</summary>
+    public readonly List<(int frame, string key)> keys = new List<(int, string)>();
 
     public const string Usage =
 @"TubeRacer: race the tube.
@@ -37,6 +43,9 @@ usage: TubeRacer.Desktop [options]
   --scene track-test   show the track of --level N (default 1) from above and behind the start
   --scene models       show the rider models; --level picks the view (1 vehicles, 2 skins, 3 end poses, 4 effects)
   --bench-render       draw the benchmark scene and print frames per second
+  --fixed-step         every frame moves the game on by 1/60 s, however long it took (repeatable shots)
+  --tap F:X,Y          click at pixel X,Y (from the top left) on frame F; may be given several times
+  --key F:NAME         press a key on frame F (esc, space, enter, back); may be given several times
 
 environment:
   TUBERACER_FONT=FILE  the TrueType font of the UI (default: a bold sans found on the system)
@@ -50,7 +59,7 @@ environment:
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            bool flag = a == "--help" || a == "-h" || a == "--bot" || a == "--mute" || a == "--bench-render";
+            bool flag = a == "--help" || a == "-h" || a == "--bot" || a == "--mute" || a == "--bench-render" || a == "--fixed-step";
             string v = null;
             if (!flag)
             {
@@ -64,6 +73,7 @@ environment:
                 case "--bot": o.bot = true; break;
                 case "--mute": o.mute = true; break;
                 case "--bench-render": o.benchRender = true; break;
+                case "--fixed-step": o.fixedStep = true; break;
                 case "--data-dir": o.dataDir = v; break;
                 case "--screenshot": o.screenshot = v; break;
                 case "--procedure": o.procedure = v; break;
@@ -73,6 +83,17 @@ environment:
                 case "--seed":
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)) { error = "--seed needs a whole number, got '" + v + "'"; return null; }
                     o.seed = s;
+                    break;
+                case "--tap":
+                    if (!ParseTap(v, out int tf, out int tx, out int ty)) { error = "--tap needs FRAME:X,Y with whole numbers, got '" + v + "'"; return null; }
+                    o.taps.Add((tf, tx, ty));
+                    break;
+                case "--key":
+                    int colon = v.IndexOf(':');
+                    string name = colon > 0 ? v.Substring(colon + 1).ToLowerInvariant() : "";
+                    if (colon <= 0 || !int.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int kf) || kf < 1
+                        || Array.IndexOf(KeyNames, name) < 0) { error = "--key needs FRAME:NAME with NAME one of esc, space, enter, back, got '" + v + "'"; return null; }
+                    o.keys.Add((kf, name));
                     break;
                 case "--size":
                     if (!ParseSize(v, out o.width, out o.height)) { error = "--size needs WxH with sides from 64 to 8192, got '" + v + "'"; return null; }
@@ -84,7 +105,21 @@ environment:
         return o;
     }
 
-    static bool Known(string a) => a is "--data-dir" or "--level" or "--seed" or "--frames" or "--screenshot" or "--size" or "--procedure" or "--scene";
+    static bool Known(string a) => a is "--data-dir" or "--level" or "--seed" or "--frames" or "--screenshot" or "--size" or "--procedure" or "--scene" or "--tap" or "--key";
+
+    public static readonly string[] KeyNames = { "esc", "space", "enter", "back" };
+
+    static bool ParseTap(string v, out int frame, out int x, out int y)
+    {
+        frame = x = y = 0;
+        int colon = v.IndexOf(':'), comma = v.IndexOf(',');
+        if (colon <= 0 || comma < colon + 2) return false;
+        var n = NumberStyles.None;
+        var c = CultureInfo.InvariantCulture;
+        return int.TryParse(v.AsSpan(0, colon), n, c, out frame) && frame >= 1
+            && int.TryParse(v.AsSpan(colon + 1, comma - colon - 1), n, c, out x)
+            && int.TryParse(v.AsSpan(comma + 1), n, c, out y);
+    }
 
     static bool PositiveInt(string v, string option, out int value, ref string error)
     {

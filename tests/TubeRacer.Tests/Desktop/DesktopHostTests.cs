@@ -114,6 +114,12 @@ public class DesktopHostTests : IDisposable
     [InlineData("--scene|nowhere", "unknown scene 'nowhere'")]
     [InlineData("stray", "unknown option 'stray'")]
     [InlineData("--procedure|NoSuchProcedure", "unknown procedure 'NoSuchProcedure'")]
+    [InlineData("--tap|100", "--tap needs FRAME:X,Y")]
+    [InlineData("--tap|0:10,20", "--tap needs FRAME:X,Y")]
+    [InlineData("--tap|5:10", "--tap needs FRAME:X,Y")]
+    [InlineData("--tap|5:-1,20", "--tap needs FRAME:X,Y")]
+    [InlineData("--key|5:f1", "--key needs FRAME:NAME")]
+    [InlineData("--key|esc", "--key needs FRAME:NAME")]
     public void BadOptionsPrintUsageAndFail(string args, string why)
     {
         RequireExecutable();
@@ -129,7 +135,7 @@ public class DesktopHostTests : IDisposable
         RequireExecutable();
         var r = DesktopProcess.Run(false, "--help");
         Assert.Equal(0, r.exitCode);
-        foreach (var opt in new[] { "--data-dir", "--level", "--seed", "--frames", "--screenshot", "--bot", "--size", "--mute", "--procedure", "--scene" })
+        foreach (var opt in new[] { "--data-dir", "--level", "--seed", "--frames", "--screenshot", "--bot", "--size", "--mute", "--procedure", "--scene", "--tap", "--key", "--fixed-step" })
             Assert.Contains(opt, r.stdout);
     }
 
