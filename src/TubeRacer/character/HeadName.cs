@@ -20,7 +20,10 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
     public float fadeOutMinDistance = 40f;
     public float fadeOutMaxDistance = 90f;
     /// <summary>Tag size in canvas units at 10 m from the camera; nearer tags grow, farther ones shrink.</summary>
-    public float sizeAtTenMetres = 1.8f;
+    public float sizeAtTenMetres = 2.4f;
+    public float minSize = 0.85f, maxSize = 1.3f;
+    /// <summary>However small the window, a name is never drawn shorter than this many pixels.</summary>
+    public float minNamePixels = 18f;
 
     internal Sprite regionFlagSprite;
     internal bool isShowing;
@@ -31,6 +34,7 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
     EventHandler<GameEventArgs> startHandler, evaluationHandler;
 
     static Canvas sharedCanvas;
+    const int NameFontSize = 38;
 
     public bool IsShowing => isShowing;
     public float Alpha => group != null ? group.alpha : 0f;
@@ -60,7 +64,7 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         headNameRoot.anchorMax = Vector2.Zero;
         headNameRoot.pivot = new Vector2(0.5f, 0f);
         headNameRoot.sizeDelta = new Vector2(360f, 110f);
-        nameText = UIFactory.CreateText("Name", headNameRoot, new Vector2(360f, 52f), "", 38, Color.white);
+        nameText = UIFactory.CreateText("Name", headNameRoot, new Vector2(360f, 52f), "", NameFontSize, Color.white);
         nameText.rectTransform.anchoredPosition = new Vector2(0f, -10f);
         nameText.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
         regionFlagSpriteRenderer = UIFactory.CreateImage("Flag", headNameRoot, new Vector2(48f, 32f), Color.white);
@@ -137,6 +141,16 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         });
     }
 
+    /// <summary>The tag's scale at a depth in front of the camera on a canvas of the given pixels per unit:
+    /// it shrinks with the distance, but not below a size that still reads on a small window.</summary>
+    public float ScaleAt(float depth, float canvasScale)
+    {
+        float size = Mathf.Clamp(sizeAtTenMetres * 10f / MathF.Max(depth, 0.01f), minSize, maxSize);
+        int font = nameText != null ? nameText.fontSize : NameFontSize;
+        float readable = canvasScale > 0f ? minNamePixels / (font * canvasScale) : 0f;
+        return MathF.Max(size, readable);
+    }
+
     /// <summary>1 at the near distance, 0 at the far one.</summary>
     public float AlphaAt(float distance)
     {
@@ -165,7 +179,7 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
 
         float s = sharedCanvas != null ? sharedCanvas.scaleFactor : 1f;
         headNameRoot.anchoredPosition = new Vector2(screen.X / s, screen.Y / s);
-        float size = Mathf.Clamp(sizeAtTenMetres * 10f / screen.Z, 0.55f, 1.4f);
+        float size = ScaleAt(screen.Z, s);
         headNameRoot.localScale = new Vector3(size, size, 1f);
         group.alpha = AlphaAt(Vector3.Distance(cam.transform.position, world));
 

@@ -302,6 +302,28 @@ public sealed class HeadNameTests
         Assert.Equal(alpha, tag.AlphaAt(distance), 4);
     }
 
+    // the name's height in window pixels for a rider at a depth, on the canvas fitted into the window
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1440)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void TagName_StaysReadableAtEveryWindowSize_AndNeverGrowsWithDistance(int width, int height)
+    {
+        var tag = new HeadName();
+        float canvasScale = Math.Min(width / 1080f, height / 1920f);
+        float last = float.MaxValue;
+        foreach (float depth in new[] { 3f, 10f, 20f, 30f, 40f, 60f, 90f })
+        {
+            float pixels = tag.ScaleAt(depth, canvasScale) * 38f * canvasScale;
+            Assert.True(pixels >= tag.minNamePixels - 0.01f, $"{width}x{height}: a name {depth} m away is {pixels:F1} px tall");
+            // a close rider's tag must not swamp the picture
+            Assert.True(pixels <= height * 0.05f, $"{width}x{height}: a name {depth} m away is {pixels:F1} px tall");
+            Assert.True(pixels <= last + 0.01f);
+            last = pixels;
+        }
+    }
+
     [Fact]
     public void Tag_ShowsFromTheStartOfTheRace_UntilTheEvaluation_AndCarriesTheName()
     {
