@@ -71,10 +71,13 @@ public class CharacterAnimation : EntityComponent<CharacterLogicEntity>
         if (characterAnimator != null) characterAnimator.SetBool(InAirParam, on);
     }
 
-    public void PlayWinAnim()
+    public void PlayWinAnim() => PlayWinAnim(Random.Range(0, 2));
+
+    /// <summary>The win animation with a chosen one of its two poses.</summary>
+    public void PlayWinAnim(int victoryIndex)
     {
         victory = true;
-        randomVictoryIndex = Random.Range(0, 2);
+        randomVictoryIndex = victoryIndex;
         SetOnBoth(VictoryParam, true);
         if (characterAnimator != null) characterAnimator.SetInteger(RandomVictoryIndexParam, randomVictoryIndex);
         if (vehicleAnimator != null) vehicleAnimator.SetInteger(RandomVictoryIndexParam, randomVictoryIndex);

@@ -23,13 +23,21 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
     FinishActionStage currentActionStage;
     Vector3 moveVelocity;
     int characterPlace = 1;
+    int victoryIndex;
     bool started;
+    FinishTrackSegment heldSpotSegment;
 
     public FinishActionStage CurrentActionStage => currentActionStage;
     public Vector3 TargetPositionOnTrack => targetPositionOnTrack;
     public int CharacterPlace => characterPlace;
 
-    public void SetCharacterPlace(int place) => characterPlace = place;
+    public void SetCharacterPlace(int place)
+    {
+        characterPlace = place;
+        // the winner's pose is drawn once, at the line: drawn every frame at the spot it flickered between
+        // the two poses, and took the others' random numbers at a time set by how far the rider walked
+        if (place == 1) victoryIndex = Random.Range(0, 2);
+    }
 
     protected internal override void OnComponentAdded(object userData)
     {
@@ -60,7 +68,12 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
         }
         Vector2 disc = Random.insideUnitCircle * finish.AiFinishAreaRadius;
         Vector3 center = finish.AiFinishAreaCenterTrans != null ? finish.AiFinishAreaCenterTrans.position : finish.transform.position;
-        Vector3 from = center + new Vector3(disc.X, 0f, disc.Y) + Vector3.UnitY * 3f;
+        Vector3 wish = center + new Vector3(disc.X, 0f, disc.Y);
+        // riders landing on the same random point would stand inside each other: each takes the free spot
+        // nearest its point
+        var spot = finish.ClaimAiFinishSpot(wish, entity);
+        if (spot != null) { heldSpotSegment = finish; wish = spot.position; }
+        Vector3 from = wish + Vector3.UnitY * 3f;
         if (Physics.Raycast(from, -Vector3.UnitY, out var hit, 100f, GameLayerMask.Track))
             targetPositionOnTrack = hit.point + Vector3.One;
         else
@@ -129,7 +142,7 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
                 var anim = LogicEntity.CharacterAnimation;
                 if (anim != null)
                 {
-                    if (characterPlace == 1) anim.PlayWinAnim();
+                    if (characterPlace == 1) anim.PlayWinAnim(victoryIndex);
                     else anim.PlayLoseAnim();
                 }
                 break;
@@ -160,6 +173,8 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
     protected internal override void OnComponentRemoved(object userData)
     {
         if (!started) return;
+        if (heldSpotSegment) heldSpotSegment.ReleaseAiFinishSpot(LogicEntity);
+        heldSpotSegment = null;
         var entity = LogicEntity;
         if (entity.InputComponent != null) entity.InputComponent.enabled = true;
         if (entity.AiComponent != null) entity.AiComponent.enabled = true;

@@ -239,4 +239,60 @@ public class RiderIntegrationTests
         Assert.Equal(!wins, rider.CharacterAnimation.Lose);
         Assert.False(rider.TrackDetectorProbeMovement.enabled);
     }
+
+    // riders crossing the line together used to pick random points in one small disc and stand inside
+    // each other; each now takes its own spot, and gives it back when the race is over
+    [Fact]
+    public void FinishHandler_GivesEveryComputerRiderItsOwnSpot_AndFreesItAfterwards()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(20f));
+        var finish = (TubeRacer.Track.FinishTrackSegment)w.Finish;
+        var spots = new List<Transform>();
+        foreach (float x in new[] { -3f, 0f, 3f })
+        {
+            var spot = new GameObject("Spot").transform;
+            spot.SetParent(finish.transform, false);
+            spot.localPosition = new Vector3(x, -TrackRing.Radius + 0.5f, 25f);
+            spots.Add(spot);
+        }
+        finish.aiFinishSpotTrans = spots.ToArray();
+
+        var riders = new List<CharacterLogicEntity>();
+        var handlers = new Dictionary<CharacterLogicEntity, FinishHandler>();
+        EventHandler<TubeRacer.Platform.Framework.GameEventArgs> onFinish = (s, e) =>
+        {
+            var c = (CharacterLogicEntity)((CharacterReachFinishEventArgs)e).character;
+            if (riders.Contains(c)) handlers[c] = c.AddComponent<FinishHandler>(null);
+        };
+        TubeRacer.Shell.Framework.Event.Subscribe(GameEventIds.CharacterReachFinish, onFinish);
+        for (int i = 0; i < 3; i++)
+        {
+            var rider = w.ShowRider(ai: true, segmentIndex: 1, along: 4f + 3f * i);
+            riders.Add(rider);
+            rider.TrackDetectorProbeMovement.OnTouch();
+        }
+        Assert.True(w.StepUntil(() => handlers.Count == 3, 10f), handlers.Count + " of 3 riders finished");
+        Assert.True(w.StepUntil(() =>
+        {
+            foreach (var h in handlers.Values) if (h.CurrentActionStage != FinishHandler.FinishActionStage.PlayAnimation) return false;
+            return true;
+        }, 15f));
+
+        for (int a = 0; a < riders.Count; a++)
+        {
+            var pa = riders[a].TrackDetector.DetectProbeTrans.position;
+            Assert.True(Vector3.Distance(pa, handlers[riders[a]].TargetPositionOnTrack) < 2.5f);
+            for (int b = a + 1; b < riders.Count; b++)
+                Assert.True(Vector3.Distance(pa, riders[b].TrackDetector.DetectProbeTrans.position) > 2f, $"riders {a} and {b} stand together");
+        }
+        Assert.Empty(Log.Captured.FindAll(e => e.level == LogLevel.Error));
+
+        // the race is over: the spots are free for the next one
+        foreach (var r in riders) handlers[r].RemoveSelf();
+        var next = new object();
+        var taken = new HashSet<Transform>();
+        for (int i = 0; i < spots.Count; i++) Assert.True(taken.Add(finish.ClaimAiFinishSpot(spots[i].position, new object())));
+        Assert.Null(finish.ClaimAiFinishSpot(spots[0].position, next));
+    }
 }

@@ -46,6 +46,7 @@ public static class TrackEntityPrefabs
         finish.playerFinishPointTrans = SpawnPoint(finishGo.transform, "PlayerFinishPoint", 0f, 18f);
         finish.aiFinishAreaCenterTrans = SpawnPoint(finishGo.transform, "AiFinishAreaCenter", 0f, 24f);
         finish.aiFinishAreaRadius = 5f;
+        finish.aiFinishSpotTrans = AiFinishSpots(finishGo.transform);
         finish.keyPositionTrans = new[]
         {
             SpawnPoint(finishGo.transform, "KeyPosition0", -3f, 12f),
@@ -54,6 +55,22 @@ public static class TrackEntityPrefabs
         FinishArch(finishGo.transform);
         loader.finishTrackSegment = finish;
         return root;
+    }
+
+    /// <summary>A spot for every computer rider a level can bring (20), in staggered rows behind the
+    /// player's spot so neighbours stand clear of each other and of the player.</summary>
+    static Transform[] AiFinishSpots(Transform parent)
+    {
+        float[] rows = { 20.3f, 22.2f, 24.1f, 26f, 27.9f };
+        float[] wide = { -5f, -2.5f, 0f, 2.5f, 5f };
+        float[] narrow = { -3.75f, -1.25f, 1.25f, 3.75f };
+        var spots = new List<Transform>();
+        for (int r = 0; r < rows.Length; r++)
+        {
+            var columns = r % 2 == 0 ? narrow : wide;
+            foreach (var x in columns) spots.Add(SpawnPoint(parent, "AiFinishSpot" + spots.Count, x, rows[r]));
+        }
+        return spots.ToArray();
     }
 
     static void ShowHalfPipe(TrackSegment segment)
