@@ -360,13 +360,14 @@ public sealed class MainCategoryToggle : UIEntityBase
     }
 }
 
-/// <summary>A titled block of goods icons, four to a row; the last row is filled up with empty cells.</summary>
+/// <summary>A titled block of goods icons, four to a row on a portrait window and as many as fit on a wider
+/// one; the last row is filled up with empty cells.</summary>
 public sealed class SubCategory : UIEntityBase
 {
     public const int DefaultIconCountInRow = 4;
     public const string GoodsIconEntity = "UIItem/GoodsPurchaseIcon";
     public const string EmptyIconEntity = "UIItem/GoodsEmptyIcon";
-    const int TitleText = 0, IconParent = 1;
+    const int TitleText = 0, IconParent = 1, IconGrid = 2;
 
     public GoodsSubCategoryTable.Value TableEntry { get; private set; }
     public readonly List<GoodsIcon> allGoodsIcons = new List<GoodsIcon>();
@@ -403,6 +404,17 @@ public sealed class SubCategory : UIEntityBase
 
     public void SetSizeChangeCallback(Action callback) => onSizeChanged = callback;
 
+    /// <summary>Icons to a row at the block's present width.</summary>
+    public int IconCountInRow
+    {
+        get
+        {
+            var grid = childObjectFinder != null ? childObjectFinder.GetObject<GridLayoutGroup>(IconGrid) : null;
+            if (grid == null) return DefaultIconCountInRow;
+            return grid.constraint == GridLayoutGroup.Constraint.Flexible ? Math.Max(1, grid.FittingColumnCount) : Math.Max(1, grid.constraintCount);
+        }
+    }
+
     public void SetContent(GoodsSubCategoryTable.Value value)
     {
         TableEntry = value;
@@ -433,7 +445,8 @@ public sealed class SubCategory : UIEntityBase
                 onSizeChanged?.Invoke();
             });
         }
-        int fillers = count % DefaultIconCountInRow == 0 ? 0 : DefaultIconCountInRow - count % DefaultIconCountInRow;
+        int inRow = IconCountInRow;
+        int fillers = count % inRow == 0 ? 0 : inRow - count % inRow;
         for (int i = 0; i < fillers; i++)
         {
             EntityUtility.ShowEntity(EmptyIconEntity, typeof(CommonUiEntityLogic), EntityGroupName.UiItem, e =>

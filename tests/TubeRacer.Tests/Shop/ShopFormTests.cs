@@ -138,6 +138,38 @@ public sealed class ShopFormTests
         Assert.True(shop.goodsSubCategoryParentRectTrans.rect.height >= -y);
     }
 
+    // a landscape window gives the sheet room for more than four goods to a row; every cell, filler or
+    // goods, stays on the window and clear of the others
+    [Theory]
+    [InlineData(540, 960, 4)]
+    [InlineData(720, 1440, 4)]
+    [InlineData(1280, 720, 13)]
+    [InlineData(1920, 1080, 13)]
+    public void GoodsRows_HoldAsManyAsTheWindowIsWide(int width, int height, int inRow)
+    {
+        using var w = new ShopWorld(screenWidth: width, screenHeight: height);
+        var shop = w.OpenShop();
+        var streetRiders = shop.SubCategories[0];
+        Assert.Equal(inRow, streetRiders.IconCountInRow);
+        AssertBlocks(shop, (1, 7, inRow - 7 % inRow), (2, 0, 0));
+
+        var corners = new Vector3[4];
+        var cells = new List<(float x0, float y0, float x1, float y1)>();
+        var grid = streetRiders.allGoodsIcons[0].transform.parent;
+        for (int i = 0; i < grid.childCount; i++)
+        {
+            var cell = grid.GetChild(i);
+            if (!cell.gameObject.activeSelf) continue;
+            ((RectTransform)cell).GetWorldCorners(corners);
+            Assert.InRange(corners[0].X, 0f, width);
+            Assert.InRange(corners[2].X, 0f, width);
+            foreach (var o in cells)
+                Assert.False(corners[0].X < o.x1 - 0.5f && o.x0 < corners[2].X - 0.5f && corners[0].Y < o.y1 - 0.5f && o.y0 < corners[2].Y - 0.5f, cell.name + " overlaps another cell");
+            cells.Add((corners[0].X, corners[0].Y, corners[2].X, corners[2].Y));
+        }
+        Assert.Equal(inRow * ((7 + inRow - 1) / inRow), cells.Count);
+    }
+
     static int[] Ids(IReadOnlyList<MainCategoryToggle> toggles)
     {
         var ids = new int[toggles.Count];

@@ -14,7 +14,7 @@ public sealed class ShopWorld : IDisposable
     readonly bool ownsDataDir;
     static readonly Vector3[] corners = new Vector3[4];
 
-    public ShopWorld(string dataDir = null)
+    public ShopWorld(string dataDir = null, int screenWidth = 540, int screenHeight = 960)
     {
         ownsDataDir = dataDir == null;
         this.dataDir = dataDir ?? NewDataDir();
@@ -26,6 +26,8 @@ public sealed class ShopWorld : IDisposable
             DataDir = this.dataDir,
             AssetsRoot = AppContext.BaseDirectory,
             Seed = 3,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
         });
         Assert.True(host.StepUntil(() => CommonUtility.CurrentGameProcedure?.State == GameFlowState.WaitingForStart, 60 * 30),
             "the game did not reach the main menu");

@@ -124,8 +124,8 @@ public static class ShopFormPrefabs
         var icons = UIFactory.Create("Icons", rt);
         icons.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(0, -76));
         var grid = icons.gameObject.AddComponent<GridLayoutGroup>();
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = TubeRacer.UI.SubCategory.DefaultIconCountInRow;
+        // as many columns as the sheet is wide: four on a portrait window, more on a landscape one
+        grid.constraint = GridLayoutGroup.Constraint.Flexible;
         grid.cellSize = IconCell;
         grid.spacing = new Vector2(16, 26);
         grid.padding = new RectOffset(17, 10, 18, 40);

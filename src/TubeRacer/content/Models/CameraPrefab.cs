@@ -27,6 +27,10 @@ public static class CameraPrefab
         cam.cullingMask = ~GameLayerMask.UI;
         logic.localZTrans = z;
         logic.localXYTrans = xy;
+        // the shop shows the rider in the strip between its top bar and its goods sheet (a quarter of the
+        // window's height): far enough back that the head stays clear of the title
+        logic.offsetWhenShopFormOpen = new Vector3(0f, 2.24f, 7.08f);
+        logic.downOffsetWhenShopFormOpen = 1.7f;
 
         // streaks start ahead and fly at the lens, in the camera's own space so they stay round it
         var fx = Node(xy, "TrackHighSpeedFx", new Vector3(0f, 0f, 9f));

@@ -71,12 +71,23 @@ public sealed class GridLayoutGroup : Behaviour, ILayoutController
                 cols = (n + rows - 1) / rows;
                 break;
             default:
-                float w = rt != null ? rt.rect.width - padding.horizontal : cellSize.X;
-                cols = Math.Max(1, (int)MathF.Floor((w + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+                cols = FittingColumnCount;
                 rows = (n + cols - 1) / cols;
                 break;
         }
         if (n == 0) rows = 0;
+    }
+
+    /// <summary>How many cells fit side by side in the rectangle (at least one): the column count of a
+    /// flexible grid.</summary>
+    public int FittingColumnCount
+    {
+        get
+        {
+            var rt = transform as RectTransform;
+            float w = rt != null ? rt.rect.width - padding.horizontal : cellSize.X;
+            return Math.Max(1, (int)MathF.Floor((w + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+        }
     }
 
     /// <summary>Height that holds every row with the padding.</summary>
