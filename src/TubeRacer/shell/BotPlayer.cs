@@ -17,6 +17,8 @@ public sealed class BotPlayer
     const float GuideWindow = 0.05f;
     const float GuideBehind = 0.02f;
     const float GuideLead = 0.008f;
+    /// <summary>Lines closer than this to being equally near count as a tie.</summary>
+    const float TieWidth = 0.5f;
     static readonly float[] Lanes = { -4.5f, -2.25f, 0f, 2.25f, 4.5f };
     static readonly float[] GroundChecks = { 4f, 9f, 15f, 22f };
 
@@ -30,6 +32,8 @@ public sealed class BotPlayer
     float bestProgress, lastGain, unstickLane, unstickUntil;
     int races;
     GameFlowState lastState;
+    TubeRacer.Match.AIPathBeacon guideMark;
+    float guideX;
     float restartX;
 
     /// <summary>Pixel position of the finger this frame (y up from the bottom).</summary>
@@ -58,6 +62,7 @@ public sealed class BotPlayer
             bestProgress = 0f;
             lastGain = Time.time;
             unstickUntil = 0f;
+            guideMark = null;
         }
         lastState = game.State;
 
@@ -124,7 +129,7 @@ public sealed class BotPlayer
 
     /// <summary>The sideways offset of the track's guide line just ahead (the same marks the computer riders
     /// follow through holes and jumps), or NaN when none is near.</summary>
-    float GuideAhead(TubeRacer.Track.TrackLoader track, float progress)
+    float GuideAhead(TubeRacer.Track.TrackLoader track, float progress, float lateral)
     {
         if (track == null) return float.NaN;
         var beacons = track.AllAIPathBeaconList;
@@ -142,10 +147,30 @@ public sealed class BotPlayer
             if (gap < bestGap) { bestGap = gap; best = b; }
         }
         if (best == null) return float.NaN;
-        var lines = best.BeaconPositionXInTrackList;
-        // the mark's lines take turns every other race, so a spot that failed once is tried another way
-        float x = lines[(races / 2) % lines.Count];
-        return x;
+        if (best != guideMark)
+        {
+            guideMark = best;
+            guideX = NearestLine(best.BeaconPositionXInTrackList, lateral, races / 2);
+        }
+        return guideX;
+    }
+
+    /// <summary>The mark's line nearest the rider, as the computer riders choose: taking the lines by their
+    /// order sent the bot across a hole where a pattern's marks list different numbers of lines. Lines
+    /// as near as each other take turns every other race, so a spot that failed once is tried the other way.</summary>
+    internal static float NearestLine(List<float> lines, float lateral, int turn)
+    {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < lines.Count; i++) nearest = MathF.Min(nearest, MathF.Abs(lines[i] - lateral));
+        int ties = 0;
+        for (int i = 0; i < lines.Count; i++) if (MathF.Abs(lines[i] - lateral) <= nearest + TieWidth) ties++;
+        int pick = turn % ties;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (MathF.Abs(lines[i] - lateral) > nearest + TieWidth) continue;
+            if (pick-- == 0) return lines[i];
+        }
+        return lines[0];
     }
 
     void Steer(CharacterLogicEntity player, TubeRacer.Track.TrackLoader track)
@@ -199,7 +224,7 @@ public sealed class BotPlayer
 
         var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
         float progress = info != null ? info.LocalPlayerMatchProgress : 0f;
-        float guide = info != null ? GuideAhead(track, progress) : float.NaN;
+        float guide = info != null ? GuideAhead(track, progress, lateral) : float.NaN;
         if (!float.IsNaN(guide)) targetLane = guide;
         // stuck against something: try another line for a while
         float now = Time.time;
