@@ -148,6 +148,40 @@ public class QueryTests
         Assert.Equal(3, PhysicsApi.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, new RaycastHit[8]));
     }
 
+    // Short queries start in the static tree where the entry grid sends them; one that begins just across a
+    // cube's face from a shape must still find it.
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(0, -1f)]
+    [InlineData(1, 1f)]
+    [InlineData(1, -1f)]
+    [InlineData(2, 1f)]
+    [InlineData(2, -1f)]
+    public void ShortQueries_ReachAcrossTheEntryGridsCubes(int axis, float sign)
+    {
+        Reset();
+        Vector3 along = (axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ) * sign;
+        Vector3 aside = new Vector3(1.5f) - along * Vector3.Dot(new Vector3(1.5f), along); // inside the cube on the other axes
+        float face = 3 * EntryGrid.CellSize;
+        var target = Sphere(aside + along * (face + 0.9f), 0.2f);
+        var rng = new System.Random(axis * 2 + (sign > 0 ? 1 : 0));
+        for (int i = 0; i < 200; i++) // far-off shapes, so the tree has levels to skip
+            Sphere(new Vector3(Rand(rng), Rand(rng), Rand(rng)) * 100f + new Vector3(150f), 0.5f);
+        PhysicsWorld.RebuildNow();
+
+        Vector3 origin = aside + along * (face - 0.1f);
+        Assert.True(PhysicsApi.Raycast(origin, along, out var hit, 1f));
+        Assert.Same(target, hit.collider);
+        Assert.Equal(0.8f, hit.distance, 4);
+        var buffer = new Collider[2];
+        Assert.Equal(1, PhysicsApi.OverlapSphereNonAlloc(origin, 0.9f, buffer));
+        Assert.Same(target, buffer[0]);
+        Assert.True(PhysicsApi.CheckSphere(origin, 0.9f));
+        Assert.False(PhysicsApi.CheckSphere(origin, 0.7f));
+    }
+
+    static float Rand(System.Random rng) => (float)rng.NextDouble();
+
     [Theory]
     [InlineData(8, 1 << 8, true)]
     [InlineData(8, (1 << 8) | (1 << 9), true)]

@@ -180,6 +180,13 @@ public class RandomSceneTests
                 Vector3 o = new Vector3(Range(rng, lo.X, hi.X), Range(rng, lo.Y, hi.Y), Range(rng, lo.Z, hi.Z));
                 Vector3 d = rng.NextDouble() < 0.2 ? AxisPlaneVector(rng) : UnitVector(rng);
                 float max = rng.NextDouble() < 0.1 ? 1f : Range(rng, 0.01f, 1f);
+                if (i % 2 == 0)
+                {
+                    // aimed at a point of the collider from up to the full reach away, often from the next cube
+                    Vector3 target = near.ClosestPoint(o);
+                    o = target - d * Range(rng, 0.5f, 0.999f);
+                    max = 1f;
+                }
                 int mask = Masks[rng.Next(Masks.Length)];
                 var q = AnyTriggerMode(rng);
                 AssertRayAgrees(o, d, max, mask, q);
