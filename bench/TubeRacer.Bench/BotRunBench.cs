@@ -13,7 +13,7 @@ public static class BotRunBench
     [Benchmark("bot-run", "the autopilot plays levels 1-25 headless: place, race time and coins per level")]
     static void Run() => Run(null);
 
-    [Benchmark("bot-run-allocs", "bot-run with every race frame's allocations split by stage, manager, behaviour and routine")]
+    [Benchmark("bot-run-allocs", "bot-run with every race frame's allocations split by stage, manager, behaviour and routine (BOT_TRACE_FROM=level)")]
     static void RunTraced()
     {
         var t = new AllocationTracer();
@@ -23,6 +23,9 @@ public static class BotRunBench
     }
 
     static AllocationTracer tracer;
+    // BOT_TRACE_FROM=N traces the races from level N on: what is left once the early levels warmed the pools
+    static readonly int TraceFrom = int.TryParse(Environment.GetEnvironmentVariable("BOT_TRACE_FROM"), out int from) ? from : 1;
+    static int currentLevel;
 
     static void Run(AllocationTracer t)
     {
@@ -34,9 +37,10 @@ public static class BotRunBench
         var bot = new BotPlayer();
         var wall = Stopwatch.StartNew();
         using var host = LaunchScene.StartHeadless(new GameHostOptions { DataDir = dir, AssetsRoot = AppContext.BaseDirectory, Seed = 2024 });
-        Console.WriteLine("level  place  race time  coins earned  coin total");
+        Console.WriteLine("level  place  race time  coins earned  coin total  bytes in race frames (the finish's apart)");
         for (int level = 1; level <= Levels; level++)
         {
+            currentLevel = level;
             var game = (ProcedureGame)null;
             if (!Until(host, bot, () => (game = CommonUtility.CurrentGameProcedure) != null && game.State == GameFlowState.WaitingForStart, MaxFramesPerLevel))
             {
@@ -48,6 +52,7 @@ public static class BotRunBench
             int attempts = 1;
             float raceStart = -1f, raceTime = 0f;
             int place = 0;
+            long steadyBefore = steadyBytes, finishBefore = finishBytes;
             string lastSegment = "";
             bool done = Until(host, bot, () =>
             {
@@ -74,7 +79,7 @@ public static class BotRunBench
                 break;
             }
             string retries = attempts > 1 ? $"  ({attempts} attempts)" : "";
-            Console.WriteLine($"{level,5}  {place,5}  {raceTime,8:F1} s  {data.Data.coin - coinsBefore,12}  {data.Data.coin,10}{retries}");
+            Console.WriteLine($"{level,5}  {place,5}  {raceTime,8:F1} s  {data.Data.coin - coinsBefore,12}  {data.Data.coin,10}  {steadyBytes - steadyBefore,10} ({finishBytes - finishBefore}){retries}");
         }
         Console.WriteLine($"{Time.frameCount} frames in {wall.Elapsed.TotalSeconds:F1} s; race frames: {raceTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, raceFrames):F3} ms and {(double)raceBytes / Math.Max(1, raceFrames):F0} bytes allocated each on average");
         reloads.Sort();
@@ -90,6 +95,8 @@ public static class BotRunBench
     }
 
     static long raceFrames, raceBytes, raceTicks;
+    // race frames apart from the one where the race ends (the player's finish or fall)
+    static long steadyBytes, finishBytes;
     static readonly List<double> reloads = new List<double>();
     static long reloadStart;
     static double coldStartMs = -1;
@@ -125,7 +132,7 @@ public static class BotRunBench
             if (bot.Pressed) host.PointerDown(bot.Pointer);
             else host.PointerUp(bot.Pointer);
             bool racing = CommonUtility.CurrentGameProcedure?.State == GameFlowState.Racing;
-            if (tracer != null) { tracer.Install(); tracer.Active = racing; }
+            if (tracer != null) { tracer.Install(); tracer.Active = racing && currentLevel >= TraceFrom; }
             long bytes = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
             host.Step();
             if (racing && tracer != null && CommonUtility.CurrentGameProcedure?.State is var after && after != GameFlowState.Racing)
@@ -133,7 +140,10 @@ public static class BotRunBench
             if (racing)
             {
                 raceTicks += Stopwatch.GetTimestamp() - t0;
-                raceBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                long b = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                raceBytes += b;
+                if (CommonUtility.CurrentGameProcedure?.State == GameFlowState.Racing) steadyBytes += b;
+                else finishBytes += b;
                 raceFrames++;
             }
         }

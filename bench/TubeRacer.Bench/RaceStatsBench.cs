@@ -12,7 +12,18 @@ static class RaceStatsBench
     static readonly int RacesPerLevel = int.TryParse(Environment.GetEnvironmentVariable("RACE_STATS_RACES"), out int n) && n > 0 ? n : 20;
 
     [Benchmark("race-stats", "20 bot races per level (RACE_STATS_RACES) for levels 1-10: player's places and race durations")]
-    static void Run()
+    static void Run() => Run(null);
+
+    [Benchmark("race-stats-allocs", "race-stats with every race frame's allocations split by stage, manager, behaviour and routine")]
+    static void RunTraced()
+    {
+        var t = new AllocationTracer();
+        Run(t);
+        t.Uninstall();
+        t.Print();
+    }
+
+    static void Run(AllocationTracer tracer)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "tuberacer-race-stats-" + Environment.ProcessId);
         Console.WriteLine(RacesPerLevel + " races per level; per race: KO = riders the player knocked out, stops = computer riders stopped by an obstacle, bumps = rider-to-rider hits among computer riders, falls = computer riders through a hole");
@@ -27,7 +38,10 @@ static class RaceStatsBench
             for (int r = 0; r < RacesPerLevel; r++)
             {
                 using var sim = new RaceSimulation(1000 * level + r, dataDir);
+                // each race is a new world: hooked again from its first race frame on
+                if (tracer != null) sim.FrameChecked = (s, _) => { tracer.Install(); tracer.Active = true; };
                 var result = sim.Run(level, 240f);
+                if (tracer != null) tracer.Active = false;
                 frames += (long)(result.duration / RaceSimulation.FrameTime);
                 steadyBytes += result.steadyAllocatedBytes;
                 steadyFrames += result.steadyFrames;

@@ -44,6 +44,10 @@ public class CharacterLogicEntity : ComponentEntityLogic
             CommonSetting = settings.CommonSetting;
         }
         base.OnInit(userData);
+        // added during races (finish, fall, knock-out): ready before the first one
+        PrepareKept<FinishHandler>();
+        PrepareKept<DropOutTrackMovement>();
+        if (IsAi) PrepareKept<DeathMovement>();
     }
 
     protected internal override void OnHide(bool isShutdown, object userData)

@@ -9,7 +9,7 @@ public abstract class ComponentEntityLogic : EntityLogic
     public List<EntityComponentBase> entityComponentList = new List<EntityComponentBase>();
     public EventPool<EntityComponentEventArgs> eventPool = NewEventPool();
     // removed components that are added again and again (drop-out, finish) wait here off the object
-    List<EntityComponentBase> keptComponents = new List<EntityComponentBase>();
+    List<EntityComponentBase> keptComponents = new List<EntityComponentBase>(4);
 
     static EventPool<EntityComponentEventArgs> NewEventPool() =>
         new EventPool<EntityComponentEventArgs>(EventPoolMode.HandlerOptional | EventPoolMode.ManyHandlers);
@@ -19,7 +19,7 @@ public abstract class ComponentEntityLogic : EntityLogic
     {
         base.OnCloned();
         eventPool = NewEventPool();
-        keptComponents = new List<EntityComponentBase>();
+        keptComponents = new List<EntityComponentBase>(4);
     }
 
     protected internal override void OnInit(object userData)
@@ -120,6 +120,14 @@ public abstract class ComponentEntityLogic : EntityLogic
             if (!keptComponents.Contains(component)) keptComponents.Add(component);
         }
         else Destroy(component);
+    }
+
+    /// <summary>Makes a T ready among the kept components at load time, so the first add of it in a race makes
+    /// nothing: it is attached then exactly as a new one would be.</summary>
+    protected void PrepareKept<T>() where T : EntityComponentBase, new()
+    {
+        for (int i = 0; i < keptComponents.Count; i++) if (keptComponents[i].GetType() == typeof(T)) return;
+        keptComponents.Add(new T());
     }
 
     T TakeKept<T>() where T : Component
