@@ -156,10 +156,15 @@ public class EvaluationSystem : GameSystemBase
         List<CharacterEvaluationData> rivals, Func<string> randomRivalName, Func<int, int, int> earnedCoinFor)
     {
         int lineCount = Math.Max(MinRivalLineCount, rivals.Count);
+        // fillers come after everyone who raced: a board reading "5th, 5th" looks broken
+        int last = playerLine != null ? playerLine.place : 0;
+        for (int i = 0; i < rivals.Count; i++) last = Math.Max(last, rivals[i].place);
         for (int i = rivals.Count; i < lineCount; i++)
         {
-            // filler places may repeat real ones; the board only needs to look full
-            rivals.Add(new CharacterEvaluationData { place = i + 1, name = randomRivalName() });
+            // a filler wears a name nobody on the board has, where a few draws find one
+            string name = randomRivalName();
+            for (int tries = 0; tries < 8 && NameOnBoard(name, playerLine, rivals); tries++) name = randomRivalName();
+            rivals.Add(new CharacterEvaluationData { place = ++last, name = name });
         }
         rivals.Sort(static (a, b) => a.place.CompareTo(b.place));
 
@@ -175,6 +180,13 @@ public class EvaluationSystem : GameSystemBase
         board.AddRange(rivals);
         MarkBestKiller(board);
         return board;
+    }
+
+    static bool NameOnBoard(string name, CharacterEvaluationData playerLine, List<CharacterEvaluationData> rivals)
+    {
+        if (playerLine != null && playerLine.name == name) return true;
+        for (int i = 0; i < rivals.Count; i++) if (rivals[i].name == name) return true;
+        return false;
     }
 
     /// <summary>The first line with the most knock-outs (above 0) is the best knocker, so the player,

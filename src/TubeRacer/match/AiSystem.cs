@@ -101,6 +101,25 @@ public class AiSystem : GameSystemBase
         return rows[Random.Range(0, rows.Count)].Name;
     }
 
+    /// <summary>A random name from the table that no other rider of this race wears while the table has
+    /// one left: one draw, then the next free name after it (two riders called alike looked like a fault
+    /// on the board).</summary>
+    string FreeAiName(CharacterLogicEntity self)
+    {
+        var rows = AINamesTable.valueList;
+        if (rows.Count == 0) return string.Empty;
+        int start = Random.Range(0, rows.Count);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            string name = rows[(start + k) % rows.Count].Name;
+            bool taken = false;
+            for (int i = 0; i < aiCharacterList.Count && !taken; i++)
+                taken = aiCharacterList[i] != self && aiCharacterList[i].CharacterName == name;
+            if (!taken) return name;
+        }
+        return rows[start].Name;
+    }
+
     public void SpawnAi(TrackLoader trackLoader, int aiCountAtStart, int aiCountAtTrack, int startSpawnSegmentIndex,
         int endSpawnSegmentReverseIndex, Action onComplete)
     {
@@ -178,7 +197,7 @@ public class AiSystem : GameSystemBase
         }
         var regions = RegionFlagTable.valueList;
         if (regions.Count > 0) ai.SetRegionId(regions[Random.Range(0, regions.Count)].Id);
-        ai.SetCharacterName(GetRandomAiNames());
+        ai.SetCharacterName(FreeAiName(ai));
         // parked at its spot while it dresses, so no hidden rider waits where others stand
         ai.SetPosAndRotAndStop(spawnPosition, Quaternion.Identity);
         // the dressing check can pass again when pieces were already in place: place the rider once

@@ -51,6 +51,26 @@ public class AiSystemTests : IDisposable
     }
 
     [Fact]
+    public void EveryRiderOfAFieldWearsItsOwnName_WhileTheTableHasEnough()
+    {
+        var rows = new List<object[]>();
+        for (int i = 1; i <= 10; i++) rows.Add(new object[] { i, "Name" + i });
+        Assert.True(TubeRacer.Data.Table.AINamesTable.Parse(TubeRacer.Data.Table.TableWriter.Write<TubeRacer.Data.Table.AINamesTable.Value>(rows.ToArray())));
+        try
+        {
+            Spawn(world.Loader(6), 4, 6);
+            var names = new HashSet<string>();
+            foreach (var rider in ai.AiCharacterList) Assert.True(names.Add(rider.CharacterName), rider.CharacterName + " twice");
+            Assert.Equal(10, names.Count);
+        }
+        finally
+        {
+            TubeRacer.Data.Table.AINamesTable.valueList.Clear();
+            TubeRacer.Data.Table.AINamesTable.valueDic.Clear();
+        }
+    }
+
+    [Fact]
     public void TheCapLimitsTheFieldAndTheCallbackStillRuns()
     {
         ai.SetMaxAiCount(5);

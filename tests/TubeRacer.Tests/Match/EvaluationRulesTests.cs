@@ -38,6 +38,39 @@ public class EvaluationRulesTests
         for (int i = 2; i < board.Count; i++) Assert.True(board[i - 1].place <= board[i].place);
     }
 
+    // a short field (five rivals, the player somewhere among them) is filled up with places after the last one
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void FillerPlacesFollowTheFieldWithoutRepeats(int playerPlace)
+    {
+        Random.InitState(3);
+        var rivals = new List<CharacterEvaluationData>();
+        for (int place = 1; place <= 6; place++)
+            if (place != playerPlace) rivals.Add(new CharacterEvaluationData { name = "real", place = place });
+        var board = EvaluationSystem.BuildBoard(new CharacterEvaluationData { isLocalPlayer = true, place = playerPlace }, rivals,
+            () => "filler", (place, kills) => 0);
+
+        var places = new List<int>();
+        foreach (var l in board) places.Add(l.place);
+        places.Sort();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }, places);
+    }
+
+    [Fact]
+    public void FillersTakeNamesNobodyOnTheBoardHas()
+    {
+        Random.InitState(3);
+        var rivals = new List<CharacterEvaluationData> { new CharacterEvaluationData { name = "Volt", place = 2 } };
+        var pool = new[] { "Me", "Volt", "Hawk", "Volt", "Koala", "Me", "Dash", "Echo", "Zephyr", "Rocket", "Ember", "Lynx" };
+        int next = 0;
+        var board = EvaluationSystem.BuildBoard(new CharacterEvaluationData { isLocalPlayer = true, name = "Me", place = 1 }, rivals,
+            () => pool[next++ % pool.Length], (place, kills) => 0);
+        var names = new HashSet<string>();
+        foreach (var l in board) Assert.True(names.Add(l.name), l.name + " twice on the board");
+    }
+
     [Fact]
     public void FirstThreeToEightRivalsGetOneToThreeKnockOutsAndTheirReward()
     {
