@@ -113,7 +113,15 @@ sealed class Host
             bool f = Raylib.IsWindowFocused();
             if (f != focus) { focus = f; Engine.SetFocus(f); }
             FeedInput(frame + 1);
-            Engine.Step(dt);
+            // a long frame (a hitch, a slow machine) runs as a few shorter steps: the riders' jumps and
+            // landings are sound for steps up to a thirtieth of a second, and at 15 frames a second the
+            // autopilot fell short of the jumps
+            int steps = dt > MaxStep ? Math.Min(MaxStepsPerFrame, (int)MathF.Ceiling(dt / MaxStep - 0.001f)) : 1;
+            for (int s = 0; s < steps; s++)
+            {
+                if (s > 0) HoldInput();
+                Engine.Step(dt / steps);
+            }
             audio.Update(dt);
 
             frame++;
@@ -222,6 +230,17 @@ sealed class Host
         }
         if (pressed.Count == 0 && held.Count == 0) Input.FeedKeys(null, null);
         else Input.FeedKeys(pressed, held);
+    }
+
+    const float MaxStep = 1f / 30f;
+    const int MaxStepsPerFrame = 4;
+
+    /// <summary>The later steps of a frame see the pointer and keys as they stand, not pressed again.</summary>
+    static void HoldInput()
+    {
+        Input.FeedPointer(Input.mousePosition, Input.GetMouseButton(0));
+        Input.FeedScroll(Vector2.Zero);
+        Input.ClearKeys();
     }
 
     static readonly KeyCode[] ScriptKeys = { KeyCode.Escape, KeyCode.Space, KeyCode.Return, KeyCode.Back };
