@@ -119,6 +119,7 @@ sealed class AllocationTracer : IAllocationListener
         maxBeforeLastFrame = g?.maxFrame ?? 0;
         AddToGroup(RaceFrames, lastFrameBytes, 1);
         lastFrameTraced = true;
+        if (lastFrameBytes > 0 && lastFrameBytes <= DetailUpTo) PrintFrame();
     }
 
     void AddToGroup(string name, long bytes, int frames)
@@ -196,6 +197,19 @@ sealed class AllocationTracer : IAllocationListener
             ProbeSite.Deactivate => who + " deactivated",
             _ => who + "." + what,
         };
+    }
+
+    // TRACE_DETAIL=N lists the sites of every frame that allocated at most N bytes: small steady leaks hide in
+    // the totals of the big one-off sites
+    static readonly int DetailUpTo = int.TryParse(Environment.GetEnvironmentVariable("TRACE_DETAIL"), out int n) ? n : 0;
+
+    void PrintFrame()
+    {
+        var line = new System.Text.StringBuilder();
+        line.Append("frame ").Append(frame).Append(": ").Append(lastFrameBytes).Append(" bytes:");
+        foreach (var s in touched)
+            if (s.lastFrame == frame && s.lastFrameBytes > 0) line.Append(' ').Append(s.name).Append(' ').Append(s.lastFrameBytes);
+        Console.WriteLine(line.ToString());
     }
 
     /// <summary>Moves the frame just stepped out of the race frames into the group of that name.</summary>

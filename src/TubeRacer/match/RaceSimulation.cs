@@ -153,6 +153,9 @@ internal sealed class RaceSimulation : IDisposable
         everyone.Clear();
         everyone.Add(player);
         everyone.AddRange(ai.AiCharacterList);
+        // the checks run inside the measured frames: room for every rider and beacon up front
+        knockedOut.EnsureCapacity(everyone.Count);
+        passedBeacons.EnsureCapacity(loader.AllAIPathBeaconList.Count);
         for (int i = 0; i < ai.AiCharacterList.Count; i++)
             ai.AiCharacterList[i].SubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, onAiHitObstacle);
         result.riderCount = everyone.Count;

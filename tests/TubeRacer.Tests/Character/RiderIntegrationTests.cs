@@ -209,6 +209,42 @@ public class RiderIntegrationTests
         Assert.Null(victim.GetComponent<DeathMovement>());
     }
 
+    [Fact]
+    public void AComputerRiderKnockedOffASecondTime_SticksAndFliesAgain_AndDiesAgainOnlyAfterItsDyingTime()
+    {
+        using var w = new RiderWorld();
+        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(40f));
+        var causer = w.ShowRider(ai: false, segmentIndex: 1, along: 5f, x: -1f);
+        var victim = w.ShowRider(ai: true, segmentIndex: 1, along: 6f, x: 1f);
+        causer.TrackDetectorProbeMovement.OnTouch();
+        causer.TrackDetectorProbeMovement.forwardSpeed = 25f;
+        w.Step(2);
+        var tuning = victim.CharacterSetting;
+        int layer = victim.gameObject.layer;
+
+        for (int knockOut = 1; knockOut <= 2; knockOut++)
+        {
+            var death = victim.AddComponent<DeathMovement>(null);
+            death.CollideMovementStart(new Vector3(4f, 0f, 3f), causer);
+            Assert.True(victim.IsDying);
+            Assert.Equal(knockOut, w.Count(GameEventIds.CharacterDying, victim.name));
+            // a fresh knock-out: it sticks to the causer again before the push
+            Assert.Equal(tuning.CollideStickingTime, death.StickingCountDown, 3);
+            Assert.Equal(tuning.DyingDuration, death.DeathCountDown, 3);
+            w.Step(3);
+            Assert.Equal(causer.TrackDetectorProbeMovement.ForwardSpeed, victim.TrackDetectorProbeMovement.ForwardSpeed, 3);
+            w.Step((int)((tuning.CollideStickingTime + tuning.DyingDuration - 0.2f) / w.Dt));
+            Assert.Equal(knockOut - 1, w.Count(GameEventIds.CharacterDeath, victim.name));
+            Assert.True(w.StepUntil(() => w.Count(GameEventIds.CharacterDeath, victim.name) == knockOut, 1f));
+            Assert.False(victim.IsDying);
+            Assert.Null(victim.GetComponent<DeathMovement>());
+            Assert.Equal(layer, victim.gameObject.layer);
+            // back on the track next to the causer for the next knock-out
+            victim.SetPosAndRotAndStop(causer.transform.position + causer.transform.right * 2f, causer.transform.rotation);
+            w.Step(2);
+        }
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(3, false)]

@@ -224,6 +224,31 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void OnePathAskedAsTwoTypes_IsCachedPerType_AndEveryLoadKeepsItsOwnUserData()
+    {
+        Write("Assets/Game/Table/Level.bytes", new byte[] { 7 });
+        var text = Load("Assets/Game/Table/Level.bytes", typeof(TextAsset), "text");
+        var raw = Load("Assets/Game/Table/Level.bytes", typeof(byte[]), "raw");
+        Engine.Step(1f / 60f);
+        Assert.IsType<TextAsset>(text.asset);
+        Assert.Equal(new byte[] { 7 }, Assert.IsType<byte[]>(raw.asset));
+        Assert.Equal(("text", "raw"), (text.userData, raw.userData));
+        Assert.Equal(2, loader.CachedCount);
+
+        // later requests reuse the finished ones' records: each must arrive with its own data only
+        var again = Load("Assets/Game/Table/Level.bytes", typeof(TextAsset), "again");
+        var plain = Load("Assets/Game/Table/Level.bytes", typeof(TextAsset));
+        var missing = Load("Assets/Game/Table/None.bytes", typeof(TextAsset), "missing");
+        Engine.Step(1f / 60f);
+        Assert.Same(text.asset, again.asset);
+        Assert.Equal("again", again.userData);
+        Assert.Same(text.asset, plain.asset);
+        Assert.Null(plain.userData);
+        Assert.Equal(("missing", AssetLoadStatus.Missing), (missing.userData, missing.status));
+        Assert.Equal(3, loader.RefCount(text.asset));
+    }
+
+    [Fact]
     public void Prefab_IsBuiltOnceAsATemplateOutsideTheScene_AndInstancesRun()
     {
         int builds = 0;

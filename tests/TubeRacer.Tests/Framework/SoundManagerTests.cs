@@ -121,6 +121,38 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void AClipThatPlayedOnce_PlaysAgainWithoutItsFile()
+    {
+        int first = sound.PlaySound("Assets/Game/Sound/Coin.mp3", "UISound", 1f, false);
+        Frames(15);
+        Assert.False(sound.IsPlaying(first));
+        // kept loaded after it ended: the next play does not read the file again
+        File.Delete(Path.Combine(root, "Assets", "Game", "Sound", "Coin.wav"));
+        int again = sound.PlaySound("Assets/Game/Sound/Coin.mp3", "UISound", 1f, false);
+        Frames(1);
+        Assert.True(sound.IsPlaying(again));
+        Assert.False(Log.Contains(LogLevel.Warning, "Coin"));
+    }
+
+    [Fact]
+    public void ASoundStoppedWhileLoading_LeavesNothingToTheNextOne()
+    {
+        int stopped = sound.PlaySound("Assets/Game/Sound/Coin.mp3", "UISound", 0.2f, true);
+        sound.StopSound(stopped);
+        Frames(1);
+        // the next load reuses the stopped one's record: it plays with its own volume and no loop
+        sound.GetSoundGroup("UISound").Volume = 1f;
+        int next = sound.PlaySound("Assets/Game/Sound/Hit.mp3", "UISound", 0.8f, false);
+        Frames(1);
+        Assert.True(sound.IsPlaying(next));
+        Assert.False(sound.IsPlaying(stopped));
+        Assert.Equal(1, backend.PlayingCount);
+        Assert.Equal(0.8f, backend.VolumeOf(1), 4);
+        Frames(15);
+        Assert.False(sound.IsPlaying(next));
+    }
+
+    [Fact]
     public void UnknownGroupOrMissingClip_FailsQuietly_WithAWarning()
     {
         int a = sound.PlaySound("Assets/Game/Sound/Coin.mp3", "Nope", 1f, false);

@@ -37,4 +37,37 @@ public class RaceSimulationTests
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         }
     }
+
+    [Fact]
+    public void AWarmedUpRace_AllocatesNothingFrameAfterFrame()
+    {
+        const int level = 1, seed = 7, from = 120, to = 480;
+        string dataDir = Path.Combine(Path.GetTempPath(), "tuberacer-race-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // the same race twice: the first one runs every code path of the second once (compiled, types loaded)
+            long allocated = -1;
+            for (int run = 0; run < 2; run++)
+            {
+                using var sim = new RaceSimulation(seed, dataDir);
+                int frame = 0;
+                long start = 0;
+                sim.FrameChecked = (s, r) =>
+                {
+                    frame++;
+                    if (frame == from) start = GC.GetAllocatedBytesForCurrentThread();
+                    else if (frame == to) allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+                };
+                var result = sim.Run(level, 240f);
+                Assert.True(frame > to, "the race ended before frame " + to);
+                Assert.Empty(result.violations);
+            }
+            // riders, bot and the rule checks over six seconds of racing, bytes not time
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
 }

@@ -88,6 +88,34 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
+    public void ShowsCancelledByAHide_LeaveNothingToTheShowsAfterThem()
+    {
+        var shown = new List<(int id, string group)>();
+        Action<EntityLogic> record = e => shown.Add((e.Id, e.EntityGroup.Name));
+        int pooled = EntityUtility.ShowEntity("Test/Crate", EntityGroupName.Fx, record).Value;
+        host.Step(2);
+        EntityUtility.HideEntity(pooled);
+        shown.Clear();
+
+        // one cancelled while loading from the assets, one while taken from the pool
+        int loading = EntityUtility.ShowEntity("Test/Crate", EntityGroupName.Track, record).Value;
+        int fromPool = EntityUtility.ShowEntity("Test/Crate", EntityGroupName.Fx, record).Value;
+        EntityUtility.HideEntity(loading);
+        EntityUtility.HideEntity(fromPool);
+        host.Step(2);
+        Assert.Empty(shown);
+
+        // the later shows reuse the cancelled ones' records: each arrives as it was asked for
+        int a = EntityUtility.ShowEntity("Test/Crate", EntityGroupName.Fx, record).Value;
+        int b = EntityUtility.ShowEntity("Test/Crate", EntityGroupName.Track, record).Value;
+        int c = EntityUtility.ShowEntity("Test/Crate", EntityGroupName.Track, record).Value;
+        host.Step(2);
+        Assert.Equal(new[] { (a, EntityGroupName.Fx), (b, EntityGroupName.Track), (c, EntityGroupName.Track) }, shown.OrderBy(s => s.id));
+        Assert.Equal(3, ShellFramework.Entity.EntityCount);
+        Assert.DoesNotContain(Log.Captured, e => e.level != LogLevel.Info);
+    }
+
+    [Fact]
     public void HiddenEntity_ReturnsToThePool_AndIsReusedWithoutASecondInit()
     {
         Crate first = null, again = null;

@@ -52,6 +52,38 @@ public sealed class ItemTests : IDisposable
     }
 
     [Fact]
+    public void AFinishedPull_MovesToTheNextCoin_AndBringsThatCoinIn()
+    {
+        var magnet = new GameObject("magnet").transform;
+        magnet.position = new Vector3(0f, 2f, 0f);
+        var first = Item<CoinItem>("Coin");
+        first.transform.position = new Vector3(0f, 0f, 10f);
+        var second = Item<CoinItem>("Coin");
+        var secondStart = new Vector3(6f, 0f, 0f);
+        second.transform.position = secondStart;
+        TrackItemBase done = null;
+        var pull = first.TakeAttraction();
+        pull.AttractByMagnet(magnet, 0.2f, i => done = i);
+        world.Host.RunSeconds(0.3f);
+        Assert.Same(first, done);
+        Assert.Null(first.GetComponent<AttractByMagnetHandler>());
+
+        var again = second.TakeAttraction();
+        Assert.Same(again, second.GetComponent<AttractByMagnetHandler>());
+        again.AttractByMagnet(magnet, 0.2f, i => done = i);
+        Assert.False(second.SphereCollider.enabled);
+        world.Host.Step();
+        // it glides the second coin from where that coin lay; the first one stays where it arrived
+        Assert.True(Vector3.Distance(secondStart, second.transform.position) < 1f);
+        Assert.True(Vector3.Distance(magnet.position, first.transform.position) < 1e-4f);
+        world.Host.RunSeconds(0.3f);
+        Assert.Same(second, done);
+        Assert.True(Vector3.Distance(magnet.position, second.transform.position) < 1e-4f);
+        Assert.False(second.enabled);
+        Assert.Null(second.GetComponent<AttractByMagnetHandler>());
+    }
+
+    [Fact]
     public void Shield_FliesIn_ShrinkingAsOneMinusTCubed_ThenHides()
     {
         var shield = Item<ShieldItem>("Shield");

@@ -73,6 +73,48 @@ public sealed class ObstacleTests : IDisposable
         Assert.False(effect.IsBreaked);
     }
 
+    [Fact]
+    public void AResetObstacle_BreaksAgainLikeTheFirstTime_AndAFadeCutShortByDeactivationDoesNotResume()
+    {
+        var go = Model("CrateSmall");
+        var obstacle = go.GetComponent<BreakableObstacle>();
+        var effect = obstacle.BreakEffectHandler;
+        var pieces = effect.breakObjectsRoot;
+        var hit = new Vector3(0f, 0f, MinSpeed * 2f);
+        obstacle.OnCharacterCollide(null, hit);
+        world.Host.RunSeconds(1f);
+        obstacle.OnTrackReset();
+
+        for (int round = 0; round < 2; round++)
+        {
+            obstacle.OnCharacterCollide(null, hit);
+            Assert.Equal((1f, 1f), (effect.CurrentBlend, effect.CurrentAlpha));
+            world.Host.RunSeconds(0.1f);
+            Assert.Equal(1f, effect.CurrentBlend);   // still the white flash
+            world.Host.RunSeconds(0.2f);
+            Assert.Equal(0f, effect.CurrentBlend);
+            Assert.InRange(effect.CurrentAlpha, 0.01f, 0.99f);
+            world.Host.RunSeconds(0.6f);
+            Assert.Equal(0f, effect.CurrentAlpha);
+            Assert.False(pieces.activeSelf);
+            obstacle.OnTrackReset();
+        }
+
+        // the obstacle's pattern switched off mid-fade: the pieces stay as they were, even once it is back on
+        obstacle.OnCharacterCollide(null, hit);
+        world.Host.RunSeconds(0.3f);
+        float alpha = effect.CurrentAlpha;
+        go.SetActive(false);
+        world.Host.RunSeconds(0.2f);
+        go.SetActive(true);
+        world.Host.RunSeconds(1f);
+        Assert.Equal(alpha, effect.CurrentAlpha);
+        Assert.True(pieces.activeSelf);
+        obstacle.OnTrackReset();
+        Assert.Equal(1f, effect.CurrentAlpha);
+        Assert.False(pieces.activeSelf);
+    }
+
     static BinaryReader Payload(Action<BinaryWriter> write)
     {
         var ms = new MemoryStream();

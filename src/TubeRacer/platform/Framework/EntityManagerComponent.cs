@@ -248,7 +248,7 @@ public sealed class EntityManagerComponent : FrameworkComponent
         string asset = e.EntityAssetName;
         if (e && !isShutdown)
         {
-            if (!group.pool.TryGetValue(asset, out var stack)) { stack = new Stack<EntityLogic>(Math.Clamp(group.InstanceCapacity, 0, 64)); group.pool[asset] = stack; }
+            if (!group.pool.TryGetValue(asset, out var stack)) { stack = new Stack<EntityLogic>(); group.pool[asset] = stack; }
             if (stack.Count < group.InstanceCapacity)
             {
                 e.gameObject.SetActive(false);
