@@ -35,7 +35,7 @@ public sealed class GameData
     /// <summary>The save file's bytes: indented UTF-8 JSON, XOR-ed in place with the repeating key.</summary>
     public byte[] ToSaveBytes(byte[] key)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, Json));
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(this, Json);
         Xor.Apply(bytes, key);
         return bytes;
     }

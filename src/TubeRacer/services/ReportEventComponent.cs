@@ -136,25 +136,26 @@ public sealed class ReportEventComponent : FrameworkComponent
         SendSocial(eventName, k1, v1, k2, v2, k3, v3);
     }
 
+    // the services write an event out before they return: one parameter table each serves every event
+    readonly Dictionary<string, string> attributionValues = new Dictionary<string, string>(8), socialValues = new Dictionary<string, string>(8);
+
     void SendAttribution(string eventName, string k1, string v1, string k2, string v2, string k3 = null, string v3 = null)
     {
-        var values = new Dictionary<string, string>
-        {
-            [ReportDataField.TotalGameTime] = FormatTotalGameTime(TotalGameTime),
-            [ReportDataField.DeviceId] = DeviceUniqueIdentifier,
-            [ReportDataField.Version] = Application.version,
-        };
+        var values = attributionValues;
+        values.Clear();
+        values[ReportDataField.TotalGameTime] = FormatTotalGameTime(TotalGameTime);
+        values[ReportDataField.DeviceId] = DeviceUniqueIdentifier;
+        values[ReportDataField.Version] = Application.version;
         Add(values, k1, v1, k2, v2, k3, v3);
         AttributionAnalytics.TrackEvent(eventName, values);
     }
 
     void SendSocial(string eventName, string k1, string v1, string k2, string v2, string k3 = null, string v3 = null)
     {
-        var values = new Dictionary<string, string>
-        {
-            [ReportDataField.TotalGameTime] = FormatTotalGameTime(TotalGameTime),
-            [ReportDataField.DeviceId] = DeviceUniqueIdentifier,
-        };
+        var values = socialValues;
+        values.Clear();
+        values[ReportDataField.TotalGameTime] = FormatTotalGameTime(TotalGameTime);
+        values[ReportDataField.DeviceId] = DeviceUniqueIdentifier;
         Add(values, k1, v1, k2, v2, k3, v3);
         SocialAnalytics.LogAppEvent(eventName, null, values);
     }

@@ -171,6 +171,25 @@ public sealed class ReportEventTests : IDisposable
     }
 
     [Fact]
+    public void EventsInARow_EachCarryOnlyTheirOwnParameters()
+    {
+        // the lines are built in one kept buffer from one kept table per service: nothing may linger
+        Launch();
+        var table = new List<object[]>(Events);
+        foreach (var e in table) ((Action)e[0])();
+        var social = AnalyticsLog.Read(SocialAnalytics.FileName);
+        Assert.Equal(table.Count, social.Count);
+        for (int i = 0; i < table.Count; i++)
+        {
+            var own = (string[])table[i][2];
+            Assert.Equal((string)table[i][1], social[i].name);
+            Assert.Equal(2 + own.Length / 2, social[i].parameters.Count);
+            for (int k = 0; k < own.Length; k += 2)
+                Assert.Equal(new KeyValuePair<string, string>(own[k], own[k + 1]), social[i].parameters[2 + k / 2]);
+        }
+    }
+
+    [Fact]
     public void WithoutTheComponent_ReportsAreLoggedAndDropped()
     {
         host = new GameHost(new GameHostOptions { DataDir = dataDir });

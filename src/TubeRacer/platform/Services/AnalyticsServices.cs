@@ -14,24 +14,32 @@ public static class AnalyticsLog
 
     static AnalyticsLog() { Engine.WorldReset += failing.Clear; }
 
+    // one line is built at a time (main thread): the buffer and writer are kept from line to line
+    static readonly MemoryStream buffer = new MemoryStream(512);
+    static Utf8JsonWriter writer;
+
     /// <summary>Appends {"event": name, "value": valueToSum, "params": {...}} as one line; parameters keep their order.</summary>
     public static void Append(string fileName, string eventName, double? valueToSum, IEnumerable<KeyValuePair<string, string>> parameters)
     {
         try
         {
-            var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                w.WriteString("event", eventName ?? "");
-                w.WriteString("time", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
-                if (valueToSum.HasValue) w.WriteNumber("value", valueToSum.Value);
-                w.WriteStartObject("params");
-                if (parameters != null)
-                    foreach (var p in parameters) w.WriteString(p.Key ?? "", p.Value ?? "");
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
+            buffer.SetLength(0);
+            var w = writer;
+            if (w == null) writer = w = new Utf8JsonWriter(buffer);
+            else w.Reset(buffer);
+            w.WriteStartObject();
+            w.WriteString("event", eventName ?? "");
+            w.WriteString("time", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+            if (valueToSum.HasValue) w.WriteNumber("value", valueToSum.Value);
+            w.WriteStartObject("params");
+            // a dictionary is walked with its own enumerator, not a boxed one
+            if (parameters is Dictionary<string, string> d)
+                foreach (var p in d) w.WriteString(p.Key ?? "", p.Value ?? "");
+            else if (parameters != null)
+                foreach (var p in parameters) w.WriteString(p.Key ?? "", p.Value ?? "");
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.Flush();
             buffer.WriteByte((byte)'\n');
             string path = DataFolder.PathOf(fileName);
             Directory.CreateDirectory(Path.GetDirectoryName(path));
