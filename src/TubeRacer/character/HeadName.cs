@@ -4,6 +4,7 @@ using TubeRacer.Match;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.UI;
 using TubeRacer.Shell;
+using TubeRacer.UI;
 
 namespace TubeRacer.Character;
 
@@ -27,16 +28,18 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
 
     internal Sprite regionFlagSprite;
     internal bool isShowing;
+    // the fall's form sits over a race that goes on: the tags of the riders passing behind it cluttered it
+    bool underRetryForm;
     int flagLoadId = -1;
     CanvasGroup group;
     int lastPlace = int.MinValue;
     EventHandler<EntityComponentEventArgs> regionHandler, nameHandler;
-    EventHandler<GameEventArgs> startHandler, evaluationHandler;
+    EventHandler<GameEventArgs> startHandler, evaluationHandler, formOpenedHandler, formClosedHandler;
 
     static Canvas sharedCanvas;
     const int NameFontSize = 38;
 
-    public bool IsShowing => isShowing;
+    public bool IsShowing => isShowing && !underRetryForm;
     public float Alpha => group != null ? group.alpha : 0f;
 
     static HeadName() { Engine.WorldReset += () => sharedCanvas = null; }
@@ -47,6 +50,8 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         nameHandler = OnCharacterNameChanged;
         startHandler = (s, e) => isShowing = true;
         evaluationHandler = (s, e) => isShowing = false;
+        formOpenedHandler = (s, e) => { if (e is OnFormOpenedEventArgs a && a.openedFormId == FormType.RetryForm) underRetryForm = true; };
+        formClosedHandler = (s, e) => { if (e is OnFormClosedEventArgs a && a.closedFormId == FormType.RetryForm) underRetryForm = false; };
         if (headNameRoot == null) BuildTag();
         group = headNameRoot.GetComponent<CanvasGroup>() ?? headNameRoot.gameObject.AddComponent<CanvasGroup>();
         headNameRoot.gameObject.SetActive(false);
@@ -82,6 +87,9 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         SubscribeComponentEvent(EntityComponentEventId.OnCharacterNameChanged, nameHandler);
         Framework.Event?.Subscribe(GameEventIds.PlayerStartMatch, startHandler);
         Framework.Event?.Subscribe(GameEventIds.MatchStartEvaluation, evaluationHandler);
+        Framework.Event?.Subscribe(GameEventIds.OnFormOpened, formOpenedHandler);
+        Framework.Event?.Subscribe(GameEventIds.OnFormClosed, formClosedHandler);
+        underRetryForm = UIUtility.IsFormOpened(FormType.RetryForm);
     }
 
     protected internal override void OnEntityHide(bool isShutdown, object userData)
@@ -90,7 +98,10 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         UnSubscribeComponentEvent(EntityComponentEventId.OnCharacterNameChanged, nameHandler);
         Framework.Event?.Unsubscribe(GameEventIds.PlayerStartMatch, startHandler);
         Framework.Event?.Unsubscribe(GameEventIds.MatchStartEvaluation, evaluationHandler);
+        Framework.Event?.Unsubscribe(GameEventIds.OnFormOpened, formOpenedHandler);
+        Framework.Event?.Unsubscribe(GameEventIds.OnFormClosed, formClosedHandler);
         isShowing = false;
+        underRetryForm = false;
         if (headNameRoot) headNameRoot.gameObject.SetActive(false);
         if (flagLoadId > 0) ResourceUtility.StopLoadingAsset(flagLoadId);
         flagLoadId = -1;
@@ -173,7 +184,7 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         var cam = CommonUtility.GetCamera() is CameraLogicEntity follow && follow.Camera != null ? follow.Camera : Camera.main;
         Vector3 world = entity.CachedTransform.position + detector.TrackUpDirection * height;
         Vector3 screen = cam != null ? cam.WorldToScreenPoint(world) : Vector3.Zero;
-        bool visible = isShowing && cam != null && screen.Z > 0.5f && entity.gameObject.activeInHierarchy;
+        bool visible = IsShowing && cam != null && screen.Z > 0.5f && entity.gameObject.activeInHierarchy;
         if (headNameRoot.gameObject.activeSelf != visible) headNameRoot.gameObject.SetActive(visible);
         if (!visible) return;
 

@@ -336,6 +336,15 @@ public sealed class HeadNameTests
         Assert.False(tag.IsShowing);
         TubeRacer.Shell.Framework.Event.FireNow(null, MatchStartEventArgs.Create());
         Assert.True(tag.IsShowing);
+        // the fall's form covers the race: no tags over it, and back when a revive closes it
+        var opened = ReferencePool.Acquire<OnFormOpenedEventArgs>();
+        opened.openedFormId = FormType.RetryForm;
+        TubeRacer.Shell.Framework.Event.FireNow(null, opened);
+        Assert.False(tag.IsShowing);
+        var closed = ReferencePool.Acquire<OnFormClosedEventArgs>();
+        closed.closedFormId = FormType.RetryForm;
+        TubeRacer.Shell.Framework.Event.FireNow(null, closed);
+        Assert.True(tag.IsShowing);
         TubeRacer.Shell.Framework.Event.FireNow(null, MatchStartEvaluationEventArgs.Create());
         Assert.False(tag.IsShowing);
         // the local player has no tag: its place is on the HUD
