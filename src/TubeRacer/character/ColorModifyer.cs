@@ -43,6 +43,12 @@ public class ColorModifyer : EntityComponent<CharacterLogicEntity>
         currentSkinnedMeshRenderer = a.loadedSkinEntity.SkinnedMeshRenderer;
         tintable = a.loadedSkinEntity.IsSuppportTintChange;
         if (tintable) Apply(currentSkinnedMeshRenderer, currentTintColor);
+        else if (currentSkinnedMeshRenderer != null && !currentSkinnedMeshRenderer.HasPropertyBlock)
+        {
+            // the hide resets the tint: the renderer's (empty) block is made now, not when a rider is knocked out
+            currentSkinnedMeshRenderer.GetPropertyBlock(block);
+            currentSkinnedMeshRenderer.SetPropertyBlock(block);
+        }
     }
 
     public void SetColor(Color color)

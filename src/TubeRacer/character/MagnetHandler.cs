@@ -39,10 +39,12 @@ public class MagnetHandler : EntityComponent<CharacterLogicEntity>
             magnetObject.SetActive(false);
         }
         cacheColliders = new Collider[100];
-        attractedItemList = new List<TrackItemBase>();
-        attractedItemSet = new HashSet<TrackItemBase>();
+        attractedItemList = new List<TrackItemBase>(16);
+        attractedItemSet = new HashSet<TrackItemBase>(16);
         pickMagnetHandler = OnPickMagnet;
         attractCompleteHandler = OnItemAttractComplete;
+        // about as many coins as one magnet pulls at a time
+        AttractByMagnetHandler.Prepare(16);
     }
 
     protected internal override void OnEntityShow(object userData)

@@ -215,6 +215,12 @@ public class AttractByMagnetHandler : Behaviour
         Release();
     }
 
+    /// <summary>Makes spare pulls at load time, up to the given number, so a magnet's first sweep adds none.</summary>
+    public static void Prepare(int count)
+    {
+        while (spare.Count < count) spare.Push(new AttractByMagnetHandler());
+    }
+
     /// <summary>A pull on the object: a finished one is moved over, else a new one is added.</summary>
     public static AttractByMagnetHandler AttachTo(GameObject go)
     {
@@ -222,6 +228,7 @@ public class AttractByMagnetHandler : Behaviour
         {
             var a = spare.Pop();
             if (a.IsDestroyed) continue;
+            // a prepared one was never on an object: attaching it wakes and enables it as AddComponent would
             go.AttachComponent(a);
             a.enabled = true;
             return a;

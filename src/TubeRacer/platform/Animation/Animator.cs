@@ -85,9 +85,18 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnCloned()
     {
-        floats = new Dictionary<string, float>(floats);
-        ints = new Dictionary<string, int>(ints);
-        bools = new Dictionary<string, bool>(bools);
+        floats = Copy(floats);
+        ints = Copy(ints);
+        bools = Copy(bools);
         triggers = new HashSet<string>(triggers);
+        triggers.EnsureCapacity(4);
+    }
+
+    // a copy's parameters are set again and again during a race: room for them is made with the copy
+    static Dictionary<string, T> Copy<T>(Dictionary<string, T> source)
+    {
+        var copy = new Dictionary<string, T>(Math.Max(8, source.Count));
+        foreach (var kv in source) copy[kv.Key] = kv.Value;
+        return copy;
     }
 }

@@ -218,6 +218,8 @@ public sealed class EntityManagerComponent : FrameworkComponent
         logic.EntityGroup = l.group;
         entities[l.id] = logic;
         l.group.shown.Add(logic);
+        // the pool it goes back to is made with the first show, not at a hide in the middle of a race
+        if (!l.group.pool.ContainsKey(l.asset)) l.group.pool[l.asset] = new Stack<EntityLogic>(4);
         if (!logic.initialized)
         {
             logic.initialized = true;

@@ -102,8 +102,9 @@ public sealed class Material
 /// <summary>Per-renderer overrides of material properties (no material copy).</summary>
 public sealed class MaterialPropertyBlock
 {
-    internal readonly Dictionary<string, float> floats = new Dictionary<string, float>();
-    internal readonly Dictionary<string, Color> colors = new Dictionary<string, Color>();
+    // blocks carry a couple of properties, set during races: room for them from the start
+    internal readonly Dictionary<string, float> floats = new Dictionary<string, float>(4);
+    internal readonly Dictionary<string, Color> colors = new Dictionary<string, Color>(4);
     public Texture2D mainTexture;
     public void SetFloat(string p, float v) => floats[p] = v;
     public void SetColor(string p, Color v) => colors[p] = v;
