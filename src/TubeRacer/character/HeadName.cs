@@ -33,6 +33,8 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
     int flagLoadId = -1;
     CanvasGroup group;
     int lastPlace = int.MinValue;
+    // from the tag's middle to the flag's far edge, unscaled
+    float halfWidth;
     EventHandler<EntityComponentEventArgs> regionHandler, nameHandler;
     EventHandler<GameEventArgs> startHandler, evaluationHandler, formOpenedHandler, formClosedHandler;
 
@@ -123,6 +125,7 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         // the flag sits just left of the name, the place above the name's left edge
         var local = nameText.rectTransform.anchoredPosition;
         float left = local.X - nameText.preferredWidth * 0.5f * nameText.rectTransform.localScale.X;
+        halfWidth = local.X - left + (regionFlagSpriteRenderer != null ? regionFlagSpriteRenderer.rectTransform.sizeDelta.X * 1.1f : 0f) + 10f;
         if (regionFlagSpriteRenderer != null)
             regionFlagSpriteRenderer.rectTransform.anchoredPosition = new Vector2(left - regionFlagSpriteRenderer.rectTransform.sizeDelta.X * 0.6f, local.Y);
         if (placeText != null)
@@ -189,8 +192,12 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         if (!visible) return;
 
         float s = sharedCanvas != null ? sharedCanvas.scaleFactor : 1f;
-        headNameRoot.anchoredPosition = new Vector2(screen.X / s, screen.Y / s);
         float size = ScaleAt(screen.Z, s);
+        float x = screen.X / s;
+        // a rider near the window's side keeps its whole tag on the window
+        float width = Screen.width / s, edge = halfWidth * size;
+        if (x >= 0f && x <= width && edge * 2f < width) x = Mathf.Clamp(x, edge, width - edge);
+        headNameRoot.anchoredPosition = new Vector2(x, screen.Y / s);
         headNameRoot.localScale = new Vector3(size, size, 1f);
         group.alpha = AlphaAt(Vector3.Distance(cam.transform.position, world));
 
