@@ -337,7 +337,10 @@ public static class RaceFormPrefabs
         var (root, _) = Root<CoinPurchaseForm>("CoinPurchaseForm");
         var form = root.GetComponent<CoinPurchaseForm>();
         Dim(root.transform, new Color(0.02f, 0.03f, 0.12f, 0.7f));
-        var window = FormKit.Panel("Window", root.transform, new Vector2(860, 900), FormKit.Navy);
+        // opaque, like the pause window: the menu's name field and START showed through it
+        var navy = FormKit.Navy;
+        navy.a = 1f;
+        var window = FormKit.Panel("Window", root.transform, new Vector2(860, 900), navy);
         form.windowRoot = window.rectTransform;
         var title = FormKit.Label("Title", window.transform, new Vector2(800, 150), "FREE COINS", 110, FormKit.Gold);
         title.rectTransform.anchoredPosition = new Vector2(0, 330);
