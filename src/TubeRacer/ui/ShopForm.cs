@@ -367,9 +367,19 @@ public sealed class SubCategory : UIEntityBase
     public const int DefaultIconCountInRow = 4;
     public const string GoodsIconEntity = "UIItem/GoodsPurchaseIcon";
     public const string EmptyIconEntity = "UIItem/GoodsEmptyIcon";
-    const int TitleText = 0, IconParent = 1, IconGrid = 2;
+    const int TitleText = 0, IconParent = 1, IconGrid = 2, NothingYet = 3;
+    public const string NothingYetText = "Unlocked as you play";
 
     public GoodsSubCategoryTable.Value TableEntry { get; private set; }
+    /// <summary>The block has no goods to show yet and says so.</summary>
+    public bool ShowsNothingYet
+    {
+        get
+        {
+            var note = childObjectFinder != null ? childObjectFinder.GetObject<GameObject>(NothingYet) : null;
+            return note != null && note.activeSelf;
+        }
+    }
     public readonly List<GoodsIcon> allGoodsIcons = new List<GoodsIcon>();
     public readonly List<EntityLogic> emptyGoodsIcons = new List<EntityLogic>();
     public Action onSizeChanged;
@@ -445,6 +455,8 @@ public sealed class SubCategory : UIEntityBase
                 onSizeChanged?.Invoke();
             });
         }
+        var nothingYet = childObjectFinder.GetObject<GameObject>(NothingYet);
+        if (nothingYet != null) nothingYet.SetActive(count == 0);
         int inRow = IconCountInRow;
         int fillers = count % inRow == 0 ? 0 : inRow - count % inRow;
         for (int i = 0; i < fillers; i++)

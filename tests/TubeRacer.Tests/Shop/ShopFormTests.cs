@@ -152,6 +152,9 @@ public sealed class ShopFormTests
         var streetRiders = shop.SubCategories[0];
         Assert.Equal(inRow, streetRiders.IconCountInRow);
         AssertBlocks(shop, (1, 7, inRow - 7 % inRow), (2, 0, 0));
+        // the legend riders are all still hidden: their block says so instead of standing empty
+        Assert.False(streetRiders.ShowsNothingYet);
+        Assert.True(shop.SubCategories[1].ShowsNothingYet);
 
         var corners = new Vector3[4];
         var cells = new List<(float x0, float y0, float x1, float y1)>();

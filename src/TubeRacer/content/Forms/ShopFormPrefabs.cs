@@ -110,7 +110,7 @@ public static class ShopFormPrefabs
         return rt.gameObject;
     }
 
-    /// <summary>0 title, 1 icon parent, 2 its grid.</summary>
+    /// <summary>0 title, 1 icon parent, 2 its grid, 3 the line shown while the block has no goods.</summary>
     [Prefab("Assets/Game/Entity/UIItem/GoodsSubCategory.prefab")]
     static GameObject SubCategory()
     {
@@ -131,10 +131,15 @@ public static class ShopFormPrefabs
         grid.padding = new RectOffset(17, 10, 18, 40);
         grid.childAlignment = TextAnchor.UpperLeft; // under the title, which starts at the left edge on wide windows too
         icons.gameObject.AddComponent<FitToContent>();
+        // in the space the empty grid keeps: a block with nothing shown yet says why
+        var empty = FormKit.Label("Empty", rt, new Vector2(0, 50), TubeRacer.UI.SubCategory.NothingYetText, 38, Color.FromBytes(150, 165, 215), TextAnchor.MiddleLeft, false);
+        empty.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-60, 50), new Vector2(0, -80));
+        empty.gameObject.SetActive(false);
 
         finder.Add(title, "title");
         finder.Add(icons, "iconParent");
         finder.Add(grid, "grid");
+        finder.Add(empty.gameObject, "nothingYet");
         NoHits(rt.gameObject);
         return rt.gameObject;
     }
