@@ -13,7 +13,7 @@ public static class BotRunBench
     [Benchmark("bot-run", "the autopilot plays levels 1-25 headless: place, race time and coins per level")]
     static void Run() => Run(null);
 
-    [Benchmark("bot-run-allocs", "bot-run with every race frame's allocations split by stage, manager, behaviour and routine (BOT_TRACE_FROM=level)")]
+    [Benchmark("bot-run-allocs", "bot-run with every race frame's allocations split by stage, manager, behaviour and routine (BOT_TRACE_FROM, BOT_TRACE_TO: levels)")]
     static void RunTraced()
     {
         var t = new AllocationTracer();
@@ -23,8 +23,10 @@ public static class BotRunBench
     }
 
     static AllocationTracer tracer;
-    // BOT_TRACE_FROM=N traces the races from level N on: what is left once the early levels warmed the pools
+    // BOT_TRACE_FROM=N (and BOT_TRACE_TO=M) trace the races of those levels only: what is left once the early
+    // levels warmed the pools, or what the first race costs
     static readonly int TraceFrom = int.TryParse(Environment.GetEnvironmentVariable("BOT_TRACE_FROM"), out int from) ? from : 1;
+    static readonly int TraceTo = int.TryParse(Environment.GetEnvironmentVariable("BOT_TRACE_TO"), out int to) ? to : int.MaxValue;
     static int currentLevel;
 
     static void Run(AllocationTracer t)
@@ -132,7 +134,7 @@ public static class BotRunBench
             if (bot.Pressed) host.PointerDown(bot.Pointer);
             else host.PointerUp(bot.Pointer);
             bool racing = CommonUtility.CurrentGameProcedure?.State == GameFlowState.Racing;
-            if (tracer != null) { tracer.Install(); tracer.Active = racing && currentLevel >= TraceFrom; }
+            if (tracer != null) { tracer.Install(); tracer.Active = racing && currentLevel >= TraceFrom && currentLevel <= TraceTo; }
             long bytes = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
             host.Step();
             if (racing && tracer != null && CommonUtility.CurrentGameProcedure?.State is var after && after != GameFlowState.Racing)

@@ -20,7 +20,9 @@ public sealed class CoinGetForm : UIFormBase
     CharacterLogicEntity localPlayer;
     RectTransform labelParent;
     EventHandler<GameEventArgs> onCoin, onMatchStart;
-    Action<EntityLogic> onLabelShown;
+    Action<EntityLogic> onLabelShown, hideLabel;
+    // pops overlap for about a second, one at most every 0.3 s
+    const int PrewarmedLabels = 4;
     int pendingAmount;
 
     /// <summary>Coins waiting to be shown.</summary>
@@ -33,11 +35,14 @@ public sealed class CoinGetForm : UIFormBase
         onCoin = OnCoinEvent;
         onMatchStart = OnPlayerStartMatch;
         onLabelShown = OnLabelShown;
+        hideLabel = EntityUtility.HideEntity;
     }
 
     protected internal override void OnOpen(object userData)
     {
         base.OnOpen(userData);
+        // a few labels made and pooled now, while the level loads: the first pops of a race would build them
+        for (int i = 0; i < PrewarmedLabels; i++) EntityUtility.ShowEntity(CoinGetPopEntity, typeof(CoinGetPopUILogicEntity), EntityGroupName.UiItem, hideLabel);
         var bus = Framework.Event;
         bus?.Subscribe(GameEventIds.CharacterPickCoin, onCoin);
         bus?.Subscribe(GameEventIds.PlayerGetCoinDirectly, onCoin);

@@ -4,7 +4,9 @@ namespace TubeRacer.Platform.Engine;
 internal enum ProbeSite
 {
     Update, LateUpdate, FixedUpdate, Routine, Start,
-    EntityUpdate, ComponentUpdate, EntityShow, EntityHide, FrameworkUpdate, StageService, EventHandler, AssetLoaded, Destroy, Activate, Deactivate, Mark,
+    EntityUpdate, ComponentUpdate, EntityShow, EntityHide, FrameworkUpdate, StageService, EventHandler, AssetLoaded, Destroy, Activate, Deactivate,
+    /// <summary>A stretch marked by hand while hunting an allocation (owner: a label); not left in the code.</summary>
+    Mark,
 }
 
 /// <summary>Receives the measured stretches: <see cref="Begin"/> and <see cref="End"/> come in nested pairs.</summary>
