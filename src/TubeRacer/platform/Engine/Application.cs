@@ -109,7 +109,9 @@ public static class DataFolder
         string tmp = p + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(p));
+            // the folder is nearly always there: only made when missing (making it builds a directory record)
+            string dir = Path.GetDirectoryName(p);
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
             // unbuffered: the data is written in two calls anyway, and a 4 KB buffer per save would be garbage
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {

@@ -29,7 +29,9 @@ public static class AnalyticsLog
             else w.Reset(buffer);
             w.WriteStartObject();
             w.WriteString("event", eventName ?? "");
-            w.WriteString("time", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+            Span<char> time = stackalloc char[40];
+            DateTime.UtcNow.TryFormat(time, out int timeLength, "o", System.Globalization.CultureInfo.InvariantCulture);
+            w.WriteString("time", time.Slice(0, timeLength));
             if (valueToSum.HasValue) w.WriteNumber("value", valueToSum.Value);
             w.WriteStartObject("params");
             // a dictionary is walked with its own enumerator, not a boxed one
@@ -42,7 +44,8 @@ public static class AnalyticsLog
             w.Flush();
             buffer.WriteByte((byte)'\n');
             string path = DataFolder.PathOf(fileName);
-            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            string dir = Path.GetDirectoryName(path);
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
             // unbuffered: the line goes out in one write
             using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
             buffer.WriteTo(f);
