@@ -136,6 +136,16 @@ public sealed class GameDataSystem : GameSystemBase
         if (e is CharacterPickCoinEventArgs) data.coin++;
     }
 
+    /// <summary>The table row that plays a level number: past the last row the game cycles through the
+    /// random levels 21 … last, as <see cref="IncreaseLevel"/> does one level at a time.</summary>
+    public static int LevelRowFor(int level, int rows)
+    {
+        if (level < 1) return 1;
+        if (rows <= 0 || level <= rows) return level;
+        if (rows < 21) return rows;
+        return 21 + (level - 21) % (rows - 20);
+    }
+
     public void IncreaseLevel()
     {
         data.showLevel++;

@@ -172,7 +172,8 @@ public sealed class ProcedureGame : ProcedureBase
     {
         int level = LaunchArguments.level;
         if (data == null || level <= 0) return;
-        data.Data.level = level;
+        // a level past the table plays the row the game would have cycled to by then
+        data.Data.level = GameDataSystem.LevelRowFor(level, LevelTable.valueList.Count);
         data.Data.showLevel = level;
         LaunchArguments.level = 0;
     }

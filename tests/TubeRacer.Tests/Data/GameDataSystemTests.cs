@@ -67,6 +67,28 @@ public sealed class GameDataSystemTests : IDisposable
         Assert.Equal((nextLevel, nextShowLevel), (s.Data.level, s.Data.showLevel));
     }
 
+    // a level asked for by number (the command line) plays the row that many level-ups would reach
+    [Theory]
+    [InlineData(5, 40, 5)]
+    [InlineData(40, 40, 40)]
+    [InlineData(41, 40, 21)]
+    [InlineData(55, 40, 35)]
+    [InlineData(60, 40, 40)]
+    [InlineData(61, 40, 21)]
+    [InlineData(10, 8, 8)]
+    [InlineData(0, 40, 1)]
+    public void LevelRow_PastTheTableCyclesLikeTheLevelUps(int level, int rows, int row)
+    {
+        Assert.Equal(row, GameDataSystem.LevelRowFor(level, rows));
+        // the same as climbing there one level-up at a time from the last row
+        if (level > rows && rows >= 21)
+        {
+            int climbed = rows;
+            for (int l = rows; l < level; l++) climbed = climbed + 1 > rows ? 21 : climbed + 1;
+            Assert.Equal(climbed, row);
+        }
+    }
+
     [Theory]
     [InlineData(200, -500, 0)]
     [InlineData(200, 50, 250)]
