@@ -84,6 +84,7 @@ public static class BotRunBench
             Console.WriteLine($"{level,5}  {place,5}  {raceTime,8:F1} s  {data.Data.coin - coinsBefore,12}  {data.Data.coin,10}  {steadyBytes - steadyBefore,10} ({finishBytes - finishBefore}){retries}");
         }
         Console.WriteLine($"{Time.frameCount} frames in {wall.Elapsed.TotalSeconds:F1} s; race frames: {raceTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, raceFrames):F3} ms and {(double)raceBytes / Math.Max(1, raceFrames):F0} bytes allocated each on average");
+        Console.WriteLine($"race frames apart from the finishes: {(double)steadyBytes / Math.Max(1, steadyFrames):F1} bytes a frame ({steadyBytes} in {steadyFrames}); after level {WarmLevels}: {(double)warmBytes / Math.Max(1, warmFrames):F1}");
         reloads.Sort();
         if (reloads.Count > 0)
             Console.WriteLine($"level reload (assets start loading to match ready): median {reloads[reloads.Count / 2]:F1} ms, max {reloads[^1]:F1} ms over {reloads.Count} loads");
@@ -98,7 +99,9 @@ public static class BotRunBench
 
     static long raceFrames, raceBytes, raceTicks;
     // race frames apart from the one where the race ends (the player's finish or fall)
-    static long steadyBytes, finishBytes;
+    static long steadyBytes, finishBytes, steadyFrames, warmBytes, warmFrames;
+    // the first levels fill the pools, load the forms and show every kind of rider once
+    const int WarmLevels = 5;
     static readonly List<double> reloads = new List<double>();
     static long reloadStart;
     static double coldStartMs = -1;
@@ -144,7 +147,12 @@ public static class BotRunBench
                 raceTicks += Stopwatch.GetTimestamp() - t0;
                 long b = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 raceBytes += b;
-                if (CommonUtility.CurrentGameProcedure?.State == GameFlowState.Racing) steadyBytes += b;
+                if (CommonUtility.CurrentGameProcedure?.State == GameFlowState.Racing)
+                {
+                    steadyBytes += b;
+                    steadyFrames++;
+                    if (currentLevel > WarmLevels) { warmBytes += b; warmFrames++; }
+                }
                 else finishBytes += b;
                 raceFrames++;
             }

@@ -50,6 +50,10 @@ public class RaceSimulationTests
             for (int run = 0; run < 2; run++)
             {
                 using var sim = new RaceSimulation(seed, dataDir);
+                // the ad network answers at random times (one load in ten fails and is tried again): no part of a race
+                var ads = TubeRacer.Shell.Framework.Advertisement?.Service;
+                Assert.NotNull(ads);
+                ads.Dispose();
                 int frame = 0;
                 long start = 0;
                 sim.FrameChecked = (s, r) =>
