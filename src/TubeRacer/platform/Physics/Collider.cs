@@ -114,7 +114,8 @@ public abstract class Collider : Behaviour
     {
         // the copy starts outside the world with its own caches
         slot = -1; dynamicIndex = -1; inTree = false; queuedMove = false; body = null;
-        onPoseChanged = null; watched = null;
+        // made now, while the copy is built, rather than at its first enable in the middle of a race
+        onPoseChanged = MarkMoved; watched = null;
         ResetCaches();
     }
 

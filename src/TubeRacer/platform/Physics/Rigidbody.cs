@@ -41,7 +41,8 @@ public sealed class Rigidbody : Behaviour
     bool inertiaOverridden;
     Vector3 proxyCenter;
     float proxyRadius = 0.05f;
-    readonly List<Collider> colliderScratch = new List<Collider>();
+    // shared by every body: filled and emptied within one call, and no body's first enable grows a list of its own
+    static readonly List<Collider> colliderScratch = new List<Collider>(16);
 
     public float drag;
     public float angularDrag = 0.05f;
