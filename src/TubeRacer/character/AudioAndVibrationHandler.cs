@@ -46,6 +46,7 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
     Channel item, bodyHighSpeed, vehicle, boost, collision, water, waterLoop, sharpTurn, speedUpStart, speedLoop;
     Channel[] channels = Array.Empty<Channel>();
     bool speedLoopOn, decelerationArmed = true, inWater, clipsRequested;
+    int lastCollideFrame = -10;
     FxHandler fx;
     EventHandler<GameEventArgs> coinHandler, magnetHandler, shieldHandler, keyHandler, collideHandler;
     EventHandler<EntityComponentEventArgs> crownHandler, lostCrownHandler, movementHandler, enterAreaHandler, exitAreaHandler, boostHandler, hitHandler;
@@ -194,7 +195,12 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
 
     void OnCollide(object sender, GameEventArgs e)
     {
-        if (e is OnCharacterCollideEventArgs a && Mine(a.aCharacter)) PlayOn(collision, collideAiClip, 41, true);
+        if (e is not OnCharacterCollideEventArgs a || !Mine(a.aCharacter)) return;
+        // contact is reported every frame the riders touch: one bump sound for each run of touching
+        // frames, not a fresh copy stacked on the last every frame
+        bool touching = Time.frameCount - lastCollideFrame <= 1;
+        lastCollideFrame = Time.frameCount;
+        if (!touching) PlayOn(collision, collideAiClip, 41, true);
     }
 
     void OnMovementTypeChanged(object sender, EntityComponentEventArgs e)
@@ -295,7 +301,7 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
     }
 }
 
-/// <summary>A computer rider's explosion sound, heard whenever any rider dies.</summary>
+/// <summary>A computer rider's explosion sound, heard once whenever any rider dies.</summary>
 public class AiAudioHandler : EntityComponent<CharacterLogicEntity>
 {
     public const int BombSoundId = 48;
@@ -328,7 +334,15 @@ public class AiAudioHandler : EntityComponent<CharacterLogicEntity>
 
     void OnCharacterDeath(object sender, GameEventArgs e)
     {
-        if (source == null || bombClip == null) return;
+        if (source == null || bombClip == null || e is not CharacterDeathEventArgs death) return;
+        // sources are not placed in space: every computer rider sounding the same death would be one
+        // blast many times over, so the first that can play it does
+        if (Time.frameCount == lastBlastFrame && ReferenceEquals(lastBlastFor, death.deathCharacterLogicEntity)) return;
+        lastBlastFrame = Time.frameCount;
+        lastBlastFor = death.deathCharacterLogicEntity;
         source.PlayOneShot(bombClip, SoundUtility.GetSoundVolumeById(BombSoundId));
     }
+
+    static int lastBlastFrame = -1;
+    static CharacterLogicEntity lastBlastFor;
 }

@@ -1,7 +1,10 @@
 using TubeRacer.Character;
 using TubeRacer.Content;
+using TubeRacer.Data.Table;
+using TubeRacer.Platform.Audio;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Shell;
+using TubeRacer.Tests.Data;
 
 namespace TubeRacer.Tests.Character;
 
@@ -163,5 +166,65 @@ public class HandlerTests
         b.TrackDetectorProbeMovement.enabled = false;   // b holds still
         a.CollideOtherCharacter.CheckCollisions();
         Assert.Equal(expected, seen.FindAll(p => p.Item1 == a && p.Item2 == b).Count);
+    }
+    /// <summary>Counts the plays of each clip; nothing is heard.</summary>
+    sealed class ClipCounter : IAudioBackend
+    {
+        public readonly Dictionary<AudioClip, int> plays = new Dictionary<AudioClip, int>();
+        int next;
+        public int Of(AudioClip clip) => clip != null && plays.TryGetValue(clip, out int n) ? n : 0;
+        public int Play(AudioClip clip, float volume, float pitch, bool loop) { plays[clip] = Of(clip) + 1; return ++next; }
+        public void Stop(int voice) { }
+        public bool IsPlaying(int voice) => false;
+        public void SetVolume(int voice, float volume) { }
+        public void SetPitch(int voice, float pitch) { }
+        public float MasterVolume { get; set; } = 1f;
+        public void Update(float unscaledDeltaTime) { }
+    }
+
+    // Sources are not placed in space: a death heard by every computer rider would be one blast many
+    // times over, and a contact reported every touching frame would stack a bump sound each frame.
+    [Fact]
+    public void DeathsAndContacts_SoundOnceEach()
+    {
+        using var w = new RiderWorld();
+        Assert.True(SoundTable.Parse(TestContent.BuiltBytes("Table/Sound.bytes"))); // the handlers find their clips by sound id
+        w.BuildTrack(SegmentShape.Straight(40f));
+        var player = w.ShowRider(ai: false, segmentIndex: 1, along: 5f);
+        var ais = new[] { w.ShowRider(ai: true, 1, 10f), w.ShowRider(ai: true, 1, 15f), w.ShowRider(ai: true, 1, 20f) };
+        var bombs = Array.ConvertAll(ais, r => r.GetComponent<AiAudioHandler>());
+        var sounds = player.GetComponent<AudioAndVibrationHandler>();
+        Assert.True(w.host.StepUntil(() => Array.TrueForAll(bombs, b => b.bombClip != null) && sounds.collideAiClip != null, 120), "clips did not load");
+        var counter = new ClipCounter();
+        AudioBackend.Current = counter;
+        try
+        {
+            void Death(CharacterLogicEntity who)
+            {
+                var e = ReferencePool.Acquire<CharacterDeathEventArgs>();
+                e.deathCharacterLogicEntity = who;
+                Fire(e);
+            }
+            void Contact()
+            {
+                var e = ReferencePool.Acquire<OnCharacterCollideEventArgs>();
+                e.aCharacter = player; e.bCharacter = ais[0];
+                Fire(e);
+            }
+            Death(ais[0]);
+            Assert.Equal(1, counter.Of(bombs[0].bombClip));
+            Death(player); // a second death in the same frame is a blast of its own
+            Assert.Equal(2, counter.Of(bombs[0].bombClip));
+            w.Step();
+            Death(ais[1]);
+            Assert.Equal(3, counter.Of(bombs[0].bombClip));
+
+            Contact(); w.Step(); Contact(); w.Step(); Contact(); // one run of touching frames
+            Assert.Equal(1, counter.Of(sounds.collideAiClip));
+            w.Step(2);
+            Contact(); // apart for a frame, then a new bump
+            Assert.Equal(2, counter.Of(sounds.collideAiClip));
+        }
+        finally { AudioBackend.Current = null; }
     }
 }
