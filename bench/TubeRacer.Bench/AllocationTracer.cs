@@ -64,6 +64,7 @@ sealed class AllocationTracer : IAllocationListener
             list.Insert(0, begins[s]);
             list.Add(ends[s]);
         }
+        if (!AllocationProbe.enabled) Console.WriteLine("(the engine's allocation marks are off: run an -allocs benchmark by name)");
         AllocationProbe.listener = this;
     }
 

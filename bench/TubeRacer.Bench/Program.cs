@@ -25,6 +25,8 @@ public static class Program
             return 0;
         }
         var names = args.Length == 1 && args[0] == "all" ? new List<string>(all.Keys) : new List<string>(args);
+        // the engine reads this once, before its first frame: only the allocation tracers want the marks
+        if (names.Exists(n => n.EndsWith("-allocs", StringComparison.Ordinal))) AppContext.SetSwitch(AllocationProbe.Switch, true);
         int bad = 0;
         foreach (var n in names)
         {

@@ -18,11 +18,18 @@ internal interface IAllocationListener
 }
 
 /// <summary>Marks stretches of the frame so the bench's allocation tracer can tell which one allocated.
-/// Without a listener each mark is one static read.</summary>
+/// The marks are on only when the process starts with the switch <see cref="Switch"/> set; read once into
+/// a static readonly field, it lets the optimised code drop them entirely otherwise (they cost the update
+/// loop about a third of its time).</summary>
 internal static class AllocationProbe
 {
+    public const string Switch = "TubeRacer.AllocationProbe";
+    internal static readonly bool enabled = AppContext.TryGetSwitch(Switch, out bool on) && on;
     internal static IAllocationListener listener;
 
-    internal static void Begin() => listener?.Begin();
-    internal static void End(object owner, ProbeSite site) => listener?.End(owner, site);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void Begin() { if (enabled) listener?.Begin(); }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void End(object owner, ProbeSite site) { if (enabled) listener?.End(owner, site); }
 }
