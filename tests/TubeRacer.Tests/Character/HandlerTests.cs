@@ -167,20 +167,6 @@ public class HandlerTests
         a.CollideOtherCharacter.CheckCollisions();
         Assert.Equal(expected, seen.FindAll(p => p.Item1 == a && p.Item2 == b).Count);
     }
-    /// <summary>Counts the plays of each clip; nothing is heard.</summary>
-    sealed class ClipCounter : IAudioBackend
-    {
-        public readonly Dictionary<AudioClip, int> plays = new Dictionary<AudioClip, int>();
-        int next;
-        public int Of(AudioClip clip) => clip != null && plays.TryGetValue(clip, out int n) ? n : 0;
-        public int Play(AudioClip clip, float volume, float pitch, bool loop) { plays[clip] = Of(clip) + 1; return ++next; }
-        public void Stop(int voice) { }
-        public bool IsPlaying(int voice) => false;
-        public void SetVolume(int voice, float volume) { }
-        public void SetPitch(int voice, float pitch) { }
-        public float MasterVolume { get; set; } = 1f;
-        public void Update(float unscaledDeltaTime) { }
-    }
 
     // Sources are not placed in space: a death heard by every computer rider would be one blast many
     // times over, and a contact reported every touching frame would stack a bump sound each frame.
@@ -195,7 +181,7 @@ public class HandlerTests
         var bombs = Array.ConvertAll(ais, r => r.GetComponent<AiAudioHandler>());
         var sounds = player.GetComponent<AudioAndVibrationHandler>();
         Assert.True(w.host.StepUntil(() => Array.TrueForAll(bombs, b => b.bombClip != null) && sounds.collideAiClip != null, 120), "clips did not load");
-        var counter = new ClipCounter();
+        var counter = new CountingAudioBackend();
         AudioBackend.Current = counter;
         try
         {

@@ -175,16 +175,23 @@ public class RiderIntegrationTests
         Assert.Equal(0f, driver.DropSpeed);
     }
 
-    [Fact]
-    public void KnockedOffComputerRider_Sticks_Flies_Spins_AndDiesOnce()
+    /// <summary>The player riding at 25 beside a computer rider a little ahead, on a straight.</summary>
+    static (CharacterLogicEntity causer, CharacterLogicEntity victim) RiderAtSpeedBesideAComputerRider(RiderWorld w)
     {
-        using var w = new RiderWorld();
         w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(40f));
         var causer = w.ShowRider(ai: false, segmentIndex: 1, along: 5f, x: -1f);
         var victim = w.ShowRider(ai: true, segmentIndex: 1, along: 6f, x: 1f);
         causer.TrackDetectorProbeMovement.OnTouch();
         causer.TrackDetectorProbeMovement.forwardSpeed = 25f;
         w.Step(2);
+        return (causer, victim);
+    }
+
+    [Fact]
+    public void KnockedOffComputerRider_Sticks_Flies_Spins_AndDiesOnce()
+    {
+        using var w = new RiderWorld();
+        var (causer, victim) = RiderAtSpeedBesideAComputerRider(w);
 
         var death = victim.AddComponent<DeathMovement>(null);
         death.CollideMovementStart(new Vector3(4f, 0f, 3f), causer);
@@ -213,12 +220,7 @@ public class RiderIntegrationTests
     public void AComputerRiderKnockedOffASecondTime_SticksAndFliesAgain_AndDiesAgainOnlyAfterItsDyingTime()
     {
         using var w = new RiderWorld();
-        w.BuildTrack(SegmentShape.Straight(40f), SegmentShape.Straight(40f));
-        var causer = w.ShowRider(ai: false, segmentIndex: 1, along: 5f, x: -1f);
-        var victim = w.ShowRider(ai: true, segmentIndex: 1, along: 6f, x: 1f);
-        causer.TrackDetectorProbeMovement.OnTouch();
-        causer.TrackDetectorProbeMovement.forwardSpeed = 25f;
-        w.Step(2);
+        var (causer, victim) = RiderAtSpeedBesideAComputerRider(w);
         var tuning = victim.CharacterSetting;
         int layer = victim.gameObject.layer;
 

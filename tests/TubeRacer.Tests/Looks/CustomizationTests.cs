@@ -176,20 +176,6 @@ public sealed class SoundAndLightTests
 {
     sealed class Idle : ProcedureBase { }
 
-    /// <summary>Counts the voices started (the silent backend's clips have no length here).</summary>
-    sealed class CountingBackend : IAudioBackend
-    {
-        public int plays;
-        int next;
-        public int Play(AudioClip clip, float volume, float pitch, bool loop) { plays++; return ++next; }
-        public void Stop(int voice) { }
-        public bool IsPlaying(int voice) => false;
-        public void SetVolume(int voice, float volume) { }
-        public void SetPitch(int voice, float pitch) { }
-        public float MasterVolume { get; set; } = 1f;
-        public void Update(float unscaledDeltaTime) { }
-    }
-
     static GameHost Boot(float dt)
     {
         Log.StartCapture();
@@ -213,7 +199,7 @@ public sealed class SoundAndLightTests
     public void CoinBursts_PlayAtMostOncePerTenthOfASecond(int framesApart, int expectedPlays)
     {
         using var host = Boot(0.05f);
-        var backend = new CountingBackend();
+        var backend = new CountingAudioBackend();
         AudioBackend.Current = backend;
         try
         {
