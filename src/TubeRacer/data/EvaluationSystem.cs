@@ -4,6 +4,7 @@ using TubeRacer.Match;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Services;
 using TubeRacer.Shell;
+using TubeRacer.UI;
 
 namespace TubeRacer.Data;
 
@@ -36,9 +37,6 @@ public class EvaluationSystem : GameSystemBase
     public bool IsRewardADDisplayed => isRewardADDisplayed;
     /// <summary>The board of the last evaluation: the player's line, then the rivals by place.</summary>
     public List<CharacterEvaluationData> CharacterEvaluationDataList { get; private set; }
-
-    /// <summary>The board is ready for the victory form; it calls <see cref="OnVictoryFormComplete"/> when left.</summary>
-    public event Action<EvaluationSystem> VictoryFormRequested;
 
     protected override void OnEnable() => Framework.Event?.Subscribe(GameEventIds.RewardAdDisplaySuccess, onRewardAdDisplayed);
 
@@ -96,11 +94,18 @@ public class EvaluationSystem : GameSystemBase
         CharacterEvaluationDataList = BuildBoard(playerLine, rivals, AiSystem.GetRandomAiNames,
             (place, kills) => GetPlaceCoinReward(place, kills, eachKill));
 
-        VictoryFormRequested?.Invoke(this);
+        UIUtility.CloseForm(FormType.MatchForm);
+        UIUtility.OpenForm(FormType.VictoryForm, new VictoryForm.OpenParameter
+        {
+            characterEvaluationDataList = CharacterEvaluationDataList,
+            currentLevel = level,
+            onComplete = OnVictoryFormComplete,
+        });
         ReportEventUtility.ReportLevelVictory(showLevel, playerPlace, playerLine.earnedCoin);
     }
 
-    /// <summary>The player leaves the victory form: maybe an interstitial first, then the flow goes on.</summary>
+    /// <summary>The player leaves the victory form: maybe an interstitial first, shown over the board,
+    /// which closes with it; then the flow goes on.</summary>
     public void OnVictoryFormComplete()
     {
         if (ShouldShowInterstitial(currentLevel, isRewardADDisplayed, AdvertisementUtility.CanShowInterstitialAd()))
@@ -120,6 +125,7 @@ public class EvaluationSystem : GameSystemBase
 
     void FinishEvaluation()
     {
+        UIUtility.CloseForm(FormType.VictoryForm);
         var done = onEvaluationComplete;
         onEvaluationComplete = null;
         done?.Invoke();

@@ -27,7 +27,6 @@ public sealed class ProcedureGame : ProcedureBase
     bool subscribed;
     EventHandler<GameEventArgs> onReachFinish;
     Action<CharacterLogicEntity> onRetryPrompt;
-    Action<EvaluationSystem> onVictoryFormRequested;
 
     public CharacterLogicEntity LocalPlayer => localPlayer;
     public TrackLoader CurrentTrackLoader => currentTrackLoader;
@@ -42,7 +41,6 @@ public sealed class ProcedureGame : ProcedureBase
     {
         onReachFinish ??= OnCharacterReachFinish;
         onRetryPrompt ??= OnRetryPromptShown;
-        onVictoryFormRequested ??= OpenVictoryForm;
         State = GameFlowState.InitialLoading;
         // registering before the initial loading ends changes nothing: no match can have started yet
         Engine.FocusChanged -= OnApplicationFocus;
@@ -332,28 +330,11 @@ public sealed class ProcedureGame : ProcedureBase
         int place = GameSystem.GetSystem<MatchInfoSystem>()?.LocalPlayerPlace ?? 1;
         data?.IncreaseLevel();
         CommonUtility.SaveGame();
+        // the play button resumes time without closing the pause form: the board must not open under it
+        UIUtility.CloseForm(FormType.PauseForm);
         var evaluation = GameSystem.AddSystem<EvaluationSystem>();
         if (evaluation == null) { OnEvaluationComplete(); return; }
-        evaluation.VictoryFormRequested -= onVictoryFormRequested;
-        evaluation.VictoryFormRequested += onVictoryFormRequested;
         evaluation.StartEvaluation(level, data != null ? data.Data.showLevel : level, place, OnEvaluationComplete);
-    }
-
-    /// <summary>The evaluation's board goes on the victory form, which closes the HUD.</summary>
-    void OpenVictoryForm(EvaluationSystem evaluation)
-    {
-        UIUtility.CloseForm(FormType.MatchForm);
-        UIUtility.CloseForm(FormType.PauseForm);
-        UIUtility.OpenForm(FormType.VictoryForm, new VictoryForm.OpenParameter
-        {
-            characterEvaluationDataList = evaluation.CharacterEvaluationDataList,
-            currentLevel = evaluation.CurrentLevel,
-            onComplete = () =>
-            {
-                UIUtility.CloseForm(FormType.VictoryForm);
-                evaluation.OnVictoryFormComplete();
-            },
-        });
     }
 
     void OnEvaluationComplete()

@@ -212,6 +212,23 @@ public sealed class VictoryAndPauseTests
     }
 
     [Fact]
+    public void AnEvaluationStartedOutsideTheRace_OpensTheBoardItself_AndCompletesWhenCollected()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        bool completed = false;
+        GameSystem.AddSystem<EvaluationSystem>().StartEvaluation(2, 3, 4, () => completed = true);
+        Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm), Second), "no board");
+        var victory = w.Form<VictoryForm>(FormType.VictoryForm);
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown, 20 * Second));
+
+        w.TapControl(victory.collectButton);
+        Assert.True(w.StepUntil(() => completed, 10 * Second), "the evaluation never completed");
+        Assert.False(UIUtility.IsFormOpened(FormType.VictoryForm));
+        GameSystem.RemoveSystem<EvaluationSystem>();
+    }
+
+    [Fact]
     public void AnAdWithoutReward_BringsTheCollectButtonsBack()
     {
         using var w = new FlowWorld(level: 2);

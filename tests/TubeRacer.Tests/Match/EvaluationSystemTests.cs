@@ -39,12 +39,8 @@ public class EvaluationSystemTests : IDisposable
     public void AnInterstitialFollowsFromLevelThreeUnlessARewardedAdWasWatched(int level, bool watchedRewardAd, int expected)
     {
         bool completed = false;
-        EvaluationSystem requested = null;
-        evaluation.VictoryFormRequested += e => requested = e;
-
         evaluation.StartEvaluation(level, level + 1, 1, () => completed = true);
         if (watchedRewardAd) world.FireNow(ReferencePool.Acquire<RewardAdDisplaySuccessEventArgs>());
-        Assert.Same(evaluation, requested);
         Assert.False(completed);
 
         evaluation.OnVictoryFormComplete();

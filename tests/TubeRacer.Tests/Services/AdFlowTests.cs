@@ -135,6 +135,10 @@ public sealed class AdFlowTests
         w.TapControl(victory.collectButton);
         Assert.True(w.StepUntil(() => ads.Overlay != null, 10 * Second), "no interstitial");
         Assert.True(UIUtility.GetForm<MaskForm>(FormType.MaskForm).IsBlockMaskEnabled);
+        // the advertisement plays over the board, not over the bare race, and the board leaves with it
+        Assert.True(UIUtility.IsFormOpened(FormType.VictoryForm));
+        Assert.True(w.StepUntil(() => !UIUtility.IsFormOpened(FormType.VictoryForm), 10 * Second), "the board stayed");
+        Assert.Null(ads.Overlay);
         Assert.True(w.StepUntil(() => w.State == GameFlowState.WaitingForStart, 20 * Second), "level 4 not prepared: " + w.State);
         Assert.Equal(1, ShellFramework.Advertisement.InterstitialADDisplayCount);
         Assert.True(ShellFramework.Advertisement.InterstitialAdTimer > 0f);
