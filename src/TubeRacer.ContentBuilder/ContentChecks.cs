@@ -36,9 +36,12 @@ public static class ContentChecks
             int veh = Ref(g, row, "VehicleId", vehicles, true);
             if (skin <= 0 && acc <= 0 && veh <= 0) Fail(g, row, "goods has no skin, accessory or vehicle");
             bool ad = Cell(g, row, "UnlockAdRequires") == "true" || Cell(g, row, "UnlockAdRequires") == "1";
-            if (!ad && Int(g, row, "UnlockCoinRequires") <= 0 && !IsDefaultGoods(t, row))
+            if (!ad && Int(g, row, "UnlockCoinRequires") <= 0 && !IsDefaultGoods(t, row) && Int(g, row, "Id") != TubeRacer.UI.VictoryForm.FirstUnlockGoodsId)
                 Fail(g, row, "goods can be had neither for coins nor by an advertisement");
         }
+        // the victory form's unlock bar shows it on the left through the first five levels
+        if (!goods.Contains(TubeRacer.UI.VictoryForm.FirstUnlockGoodsId))
+            throw new ContentException(g.Path + ": goods " + TubeRacer.UI.VictoryForm.FirstUnlockGoodsId + " (the start of the unlock bar) is missing");
 
         var main = t["GoodsMainCategoryTable"];
         foreach (var row in main.Rows) RefList(main, row, "SubCategoryIdsList", subCategories);

@@ -6,19 +6,28 @@ namespace TubeRacer.Character;
 /// <summary>Plays the upgrade effect when the player upgrades a property.</summary>
 public class UpgradeHandler : EntityComponent<CharacterLogicEntity>
 {
-    public FxHandler upgradeFx;
+    /// <summary>Plays with its child emitters.</summary>
+    public ParticleSystem upgradeFx;
     EventHandler<GameEventArgs> upgradedHandler;
-    internal int upgradeFxPlayCount;
 
     protected internal override void OnEntityInit(object userData) => upgradedHandler = OnUpgraded;
 
     protected internal override void OnEntityShow(object userData) =>
         Framework.Event?.Subscribe(GameEventIds.PlayerPropertyUpgraded, upgradedHandler);
 
-    protected internal override void OnEntityHide(bool isShutdown, object userData) =>
+    protected internal override void OnEntityHide(bool isShutdown, object userData)
+    {
         Framework.Event?.Unsubscribe(GameEventIds.PlayerPropertyUpgraded, upgradedHandler);
+        upgradeFx?.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+    }
 
     void OnUpgraded(object sender, GameEventArgs e) => PlayUpgradeFx();
 
-    public void PlayUpgradeFx() => upgradeFxPlayCount++;
+    public void PlayUpgradeFx()
+    {
+        if (upgradeFx == null) return;
+        // a second equip right after the first starts the burst again rather than adding to it
+        upgradeFx.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        upgradeFx.Play(true);
+    }
 }

@@ -23,6 +23,7 @@ public class AiSystem : GameSystemBase
     int aiCountNeedToLoad;
     int aiReadyCount;
     readonly List<Transform> cacheTransformList = new List<Transform>();
+    readonly List<Transform> hiddenAiViews = new List<Transform>();
     bool isMatchStarted;
     int allowedMaxAiCount = 999;
     Routine finishLineRoutine;
@@ -228,9 +229,32 @@ public class AiSystem : GameSystemBase
         done?.Invoke();
     }
 
+    /// <summary>Takes the computer riders' models out of the picture, or puts back the ones it took: the
+    /// shop and the unlock stage frame the player's own rider, and riders standing round it spoil the view.</summary>
+    public void ShowAiModels(bool show)
+    {
+        if (show)
+        {
+            for (int i = 0; i < hiddenAiViews.Count; i++)
+                if (hiddenAiViews[i]) hiddenAiViews[i].gameObject.SetActive(true);
+            hiddenAiViews.Clear();
+            return;
+        }
+        for (int i = 0; i < aiCharacterList.Count; i++)
+        {
+            var view = aiCharacterList[i] != null ? aiCharacterList[i].CharacterViewMovement : null;
+            var pivot = view != null ? view.characterCenterTrans : null;
+            if (!pivot || !pivot.gameObject.activeSelf) continue;
+            pivot.gameObject.SetActive(false);
+            hiddenAiViews.Add(pivot);
+        }
+    }
+
     /// <summary>Hides every computer rider and forgets the match (before a reload).</summary>
     public void HideAllAi()
     {
+        // a pooled rider must come back whole
+        ShowAiModels(true);
         for (int i = 0; i < aiCharacterList.Count; i++)
             if (aiCharacterList[i] != null) EntityUtility.HideEntity(aiCharacterList[i]);
         aiCharacterList.Clear();

@@ -1,6 +1,7 @@
 using TubeRacer.Character;
 using TubeRacer.Data;
 using TubeRacer.Data.Table;
+using TubeRacer.Match;
 using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
 using TubeRacer.Shell;
@@ -86,6 +87,7 @@ public sealed class SkinPopUpForm : UIFormBase
         if (userData is ShowSkinParameter p)
         {
             showSkinParameter = p;
+            if (rotateRoot != null) rotateRoot.localRotation = Quaternion.Identity;
             modelLoader.LoadGoodsModel(p.goodsId);
         }
         PlayOpenAnimation();
@@ -167,6 +169,7 @@ public sealed class UnlockProgressForm : UIFormBase
         base.OnOpen(userData);
         dataSystem = SystemUtility.GetGameDataSystem();
         uiGoodsModelLoader = new UIGoodsModelLoader(characterSkinMountRoot, vehicleMountRoot);
+        GameSystem.GetSystem<AiSystem>()?.ShowAiModels(false);
         int level = dataSystem != null ? dataSystem.Data.level : 1;
         nextUnlockId = (int)MathF.Ceiling(level / (float)LevelsPerUnlock);
         var list = UnlockGoodsListTable.valueList;
@@ -176,6 +179,7 @@ public sealed class UnlockProgressForm : UIFormBase
 
     protected internal override void OnClose(bool isShutdown, object userData)
     {
+        GameSystem.GetSystem<AiSystem>()?.ShowAiModels(true);
         uiGoodsModelLoader?.Dispose();
         uiGoodsModelLoader = null;
         if (goodsIcon != null) goodsIcon.KillTweens();
@@ -203,7 +207,12 @@ public sealed class UnlockProgressForm : UIFormBase
         SetGoodsInfos(nextUnlockId, nextGoodsId);
     }
 
-    public void LoadGoodsModel(int goodsId) => uiGoodsModelLoader?.LoadGoodsModel(goodsId);
+    public void LoadGoodsModel(int goodsId)
+    {
+        // each goods comes in facing the player, then turns
+        if (goodsRotateRoot != null) goodsRotateRoot.localRotation = Quaternion.Identity;
+        uiGoodsModelLoader?.LoadGoodsModel(goodsId);
+    }
 
     public void SetGoodsInfos(int unlockId, int goodsId)
     {

@@ -1,6 +1,7 @@
 using TubeRacer.Character;
 using TubeRacer.Data;
 using TubeRacer.Data.Table;
+using TubeRacer.Match;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
@@ -67,11 +68,13 @@ public sealed class ShopForm : UIFormBase
         bus?.Subscribe(GameEventIds.OnCoinCountChange, onCoinCountChanged);
         if (coinCountText != null) coinCountText.text = NumberUtility.ConvertToUiNumber(DataUtility.GetCoinCount());
         currentRelayoutStatus = RelayoutStatus.RelayoutComplete;
+        GameSystem.GetSystem<AiSystem>()?.ShowAiModels(false);
         CreateCategories();
     }
 
     protected internal override void OnClose(bool isShutdown, object userData)
     {
+        GameSystem.GetSystem<AiSystem>()?.ShowAiModels(true);
         var player = CommonUtility.GetLocalPlayer();
         var data = SystemUtility.GetGameDataSystem();
         if (player != null && data != null)

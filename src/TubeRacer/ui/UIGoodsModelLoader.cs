@@ -161,7 +161,13 @@ public sealed class UIGoodsModelLoader
             else loadedSkinEntity.Visible = true;
         }
         if (loadedSkinEntity != null && loadedCharacterAnimator != null && loadedSkinEntity.Animator != null)
-            loadedSkinEntity.Animator.runtimeAnimatorController = loadedCharacterAnimator;
+        {
+            var animator = loadedSkinEntity.Animator;
+            animator.runtimeAnimatorController = loadedCharacterAnimator;
+            // the winner's pose, arms up: a figure standing still with its arms down read as a plain dummy
+            animator.SetBool(CharacterAnimation.VictoryParam, true);
+            animator.SetInteger(CharacterAnimation.RandomVictoryIndexParam, 0);
+        }
     }
 
     public void UnloadModels()

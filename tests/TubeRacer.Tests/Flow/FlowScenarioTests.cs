@@ -275,12 +275,18 @@ public sealed class VictoryAndPauseTests
         int goods = popup.GoodsId;
         Assert.Equal(TubeRacer.Data.Table.UnlockGoodsListTable.valueDic[1].UnlockGoodsId, goods);
         Assert.False(victory.AreButtonsShown);
+        // the first block's bar starts at the starter goods: its icon is there, not an empty frame
+        Assert.NotNull(victory.unlockBarLeftGoodsIcon.sprite);
+        Assert.True(victory.unlockBarLeftGoodsIcon.color.a > 0.99f, "the left icon never faded in");
         // the equip button grows in after the window
         Assert.True(w.StepUntil(() => popup.equipButton.transform.localScale.X > 0.99f, 3 * Second));
         w.TapControl(popup.equipButton);
         var data = SystemUtility.GetGameDataSystem();
         Assert.True(data.IsGoodsGot(goods));
         Assert.True(data.IsGoodsEquipped(goods));
+        var upgrade = w.Game.LocalPlayer.GetComponent<TubeRacer.Character.UpgradeHandler>().upgradeFx;
+        w.host.Step(2);
+        Assert.True(upgrade.isPlaying && upgrade.particleCount > 0, "equipping played no effect on the rider");
         Assert.True(w.StepUntil(() => victory.AreButtonsShown, 5 * Second));
         Assert.False(UIUtility.IsFormOpened(FormType.SkinPopUpForm));
     }

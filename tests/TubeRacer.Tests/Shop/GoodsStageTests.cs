@@ -158,6 +158,44 @@ public sealed class GoodsStageTests
         w.Tap(f.playButton);
         Assert.True(w.host.StepUntil(() => UIUtility.IsFormOpened(FormType.MainForm) && !UIUtility.IsFormOpenedOrOpening(FormType.UnlockProgressForm), 30));
         Assert.Equal(106, w.Data.equippedCharacterSkinGoodsId);
+        var fx = CommonUtility.GetLocalPlayer().GetComponent<UpgradeHandler>().upgradeFx;
+        Assert.True(fx.isPlaying && fx.particleCount > 0, "equipping played no effect on the rider");
+    }
+
+    static IEnumerable<GameObject> AiModels() =>
+        System.Linq.Enumerable.Select(GameSystem.GetSystem<TubeRacer.Match.AiSystem>().AiCharacterList, ai => ai.CharacterViewMovement.characterCenterTrans.gameObject);
+
+    // the shop frames the player's rider on the start line and the unlock form shows its stage over it
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ComputerRiders_LeaveThePictureWhileTheShopOrTheUnlockFormIsOpen(bool shop)
+    {
+        using var w = new ShopWorld();
+        Assert.NotEmpty(AiModels());
+        Assert.All(AiModels(), m => Assert.True(m.activeInHierarchy));
+        int form = shop ? FormType.ShopForm : FormType.UnlockProgressForm;
+        if (shop) w.OpenShop(); else OpenUnlocks(w);
+        Assert.All(AiModels(), m => Assert.False(m.activeInHierarchy));
+        Assert.True(CommonUtility.GetLocalPlayer().GetComponent<CharacterViewMovement>().characterCenterTrans.gameObject.activeInHierarchy);
+        UIUtility.CloseForm(form);
+        w.host.Step(3);
+        Assert.All(AiModels(), m => Assert.True(m.activeInHierarchy));
+    }
+
+    [Fact]
+    public void TheStage_ShowsASkinInItsWinnersPose_FacingTheViewerWhenItComesUp()
+    {
+        using var w = new ShopWorld();
+        var f = OpenUnlocks(w);
+        Assert.True(w.host.StepUntil(() => !f.ModelLoader.IsLoading, 30));
+        w.host.Step(3);
+        var animator = f.ModelLoader.LoadedSkinEntity.Animator;
+        Assert.True(animator.GetBool(CharacterAnimation.VictoryParam));
+        w.host.Step(60);
+        Assert.True(Mathf.Angle(Quaternion.Identity, f.goodsRotateRoot.localRotation) > 10f);
+        w.Tap(f.rightArrowButton);
+        Assert.True(Mathf.Angle(Quaternion.Identity, f.goodsRotateRoot.localRotation) < 5f);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public static class RiderPrefabs
             var shieldHandler = root.AddComponent<ShieldHandler>();
             shieldHandler.shieldRootTrans = shieldRoot;
             shieldHandler.shieldTemplateObject = shield.gameObject;
-            root.AddComponent<UpgradeHandler>();
+            root.AddComponent<UpgradeHandler>().upgradeFx = RiderEffects.UpgradeFx(pivot);
         }
 
         root.AddComponent<CharacterLogicEntity>();

@@ -86,7 +86,7 @@ public static class GoodsFormPrefabs
 
         form.equipButton = FormKit.Button("Equip", window.transform, new Vector2(560, 170), FormKit.Green, "EQUIP", 90);
         form.equipButton.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -330);
-        form.justGetItText = FormKit.Label("JustGetIt", window.transform, new Vector2(500, 90), "Just get it", 54, Color.white);
+        form.justGetItText = FormKit.Label("JustGetIt", window.transform, new Vector2(500, 90), "Keep it", 54, Color.white);
         form.justGetItText.rectTransform.anchoredPosition = new Vector2(0, -480);
         foreach (var g in root.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
         foreach (var b in root.GetComponentsInChildren<Button>(true)) b.targetGraphic.raycastTarget = true;
@@ -118,7 +118,8 @@ public static class GoodsFormPrefabs
         form.goodsRotateRoot = rotate;
         form.characterSkinMountRoot = skin;
         form.vehicleMountRoot = vehicle;
-        form.modelRotateSpeed = 90f;
+        // slow enough that the goods is seen from the front most of the time
+        form.modelRotateSpeed = 40f;
 
         form.leftArrowButton = FormKit.Button("Left", t, new Vector2(140, 180), FormKit.Blue, "<", 100);
         FormKit.Centre(form.leftArrowButton, new Vector2(-430, 230));

@@ -75,4 +75,47 @@ public static class RiderEffects
         water.shape.radius = 0.5f;
         fx.waterFx = water;
     }
+
+    /// <summary>The burst round a rider who has just put on new goods: gold sparks rising from a ring at
+    /// its feet and a flash of sparks thrown out flat, both following the rider.</summary>
+    public static ParticleSystem UpgradeFx(Transform pivot)
+    {
+        var rise = Emitter(pivot, "UpgradeFx", new Vector3(0f, -0.4f, 0f), Flame);
+        // the cone's axis is the emitter's z: turned to point up
+        rise.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
+        rise.main.loop = false;
+        rise.main.duration = 0.6f;
+        rise.main.simulationSpace = ParticleSystemSimulationSpace.Local;
+        rise.main.startLifetime = new ParticleRange(0.7f, 1.3f);
+        rise.main.startSpeed = new ParticleRange(2.5f, 5.5f);
+        rise.main.startSize = new ParticleRange(0.14f, 0.32f);
+        rise.main.startColor = new Color(1f, 0.85f, 0.25f, 1f);
+        rise.main.startColor2 = new Color(1f, 1f, 0.85f, 1f);
+        rise.main.gravityModifier = 0.25f;
+        rise.emission.rateOverTime = 50f;
+        rise.emission.SetBursts(new[] { new ParticleSystemBurst(0f, 36) });
+        rise.shape.angle = 10f;
+        rise.shape.radius = 0.9f;
+        rise.colorOverLifetime.enabled = true;
+        rise.colorOverLifetime.color.SetStartEnd(Color.white, new Color(1f, 1f, 1f, 0f));
+        rise.sizeOverLifetime.enabled = true;
+        rise.sizeOverLifetime.endMultiplier = 0.3f;
+
+        var flash = Emitter(rise.transform, "UpgradeFlash", Vector3.Zero, Flame);
+        flash.main.loop = false;
+        flash.main.duration = 0.2f;
+        flash.main.simulationSpace = ParticleSystemSimulationSpace.Local;
+        flash.main.startLifetime = new ParticleRange(0.35f, 0.6f);
+        flash.main.startSpeed = new ParticleRange(4f, 7f);
+        flash.main.startSize = new ParticleRange(0.2f, 0.4f);
+        flash.main.startColor = new Color(0.55f, 0.9f, 1f, 1f);
+        flash.main.startColor2 = new Color(1f, 1f, 1f, 1f);
+        flash.emission.rateOverTime = 0f;
+        flash.emission.SetBursts(new[] { new ParticleSystemBurst(0f, 40) });
+        flash.shape.angle = 80f;
+        flash.shape.radius = 0.5f;
+        flash.colorOverLifetime.enabled = true;
+        flash.colorOverLifetime.color.SetStartEnd(Color.white, new Color(1f, 1f, 1f, 0f));
+        return rise;
+    }
 }
