@@ -211,12 +211,15 @@ public sealed class CoinPurchaseForm : UIFormBase
         ReportEventUtility.ReportRewardAdClick(RewardAdLocation.GetCoinByWatchAD, RewardReportName);
         if (!AdvertisementUtility.CanShowRewardAd()) return;
         ReportEventUtility.ReportRewardAdPlay(RewardAdLocation.GetCoinByWatchAD, RewardReportName);
+        int reward = coinEarnedByAdCount;
         AdvertisementUtility.ShowRewardAd(rewarded =>
         {
-            if (!rewarded || !Available) return;
-            ReportEventUtility.ReportRewardAdClose(RewardAdLocation.GetCoinByWatchAD, RewardReportName);
-            DataUtility.IncreaseCoin(coinEarnedByAdCount);
+            if (!rewarded) return;
+            ReportEventUtility.ReportRewardAdClose(RewardAdLocation.GetCoinByWatchAD, RewardName.GetCoinReportValue(reward));
+            DataUtility.IncreaseCoin(reward);
             CommonUtility.SaveGame();
+            // the player watched to the end: the coins are theirs even if the form closed meanwhile
+            if (!Available) return;
             var from = purchaseCoinByADButton != null && purchaseCoinByADButton.CoinIconTrans ? purchaseCoinByADButton.CoinIconTrans.position : transform.position;
             var to = coinIconTrans ? coinIconTrans.position : transform.position;
             PlayCoinEarnAnimation(coinEarnedByAdCount, from, to);

@@ -44,8 +44,12 @@ public sealed class MainForm : UIFormBase
         settingButton?.onClick.AddListener(() => UIUtility.OpenForm(FormType.SettingForm));
         shopButton?.onClick.AddListener(() => UIUtility.OpenForm(FormType.ShopForm, f => UIUtility.CloseForm(FormType.MainForm)));
         startGameButton?.onClick.AddListener(() => openParameter?.onClickGameStart?.Invoke());
-        // the menu closes once the progress form is up, so a missing form never leaves the player without a menu
-        unlockProgressButton?.onClick.AddListener(() => UIUtility.OpenForm(FormType.UnlockProgressForm, f => UIUtility.CloseForm(FormType.MainForm)));
+        // the menu goes before the progress form comes; that form reopens it when left
+        unlockProgressButton?.onClick.AddListener(() =>
+        {
+            UIUtility.CloseForm(FormType.MainForm);
+            UIUtility.OpenForm(FormType.UnlockProgressForm);
+        });
         purchaseCoinButton?.onClick.AddListener(() => UIUtility.OpenForm(FormType.CoinPurchaseForm));
     }
 

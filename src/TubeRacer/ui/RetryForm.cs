@@ -42,7 +42,8 @@ public sealed class RetryForm : UIFormBase
     protected internal override void OnOpen(object userData)
     {
         base.OnOpen(userData);
-        retryParameter = userData as RetryParameter;
+        // reopened without a parameter, it keeps the actions it was given last
+        if (userData is RetryParameter p) retryParameter = p;
         if (coinCountText != null) coinCountText.text = NumberUtility.ConvertToUiNumber(DataUtility.GetCoinCount());
         if (cancelCountDownCircleImage != null) cancelCountDownCircleImage.fillAmount = 1f;
         var info = GameSystem.GetSystem<MatchInfoSystem>();
