@@ -66,6 +66,8 @@ environment:
                 if (!a.StartsWith("--") || !Known(a)) { error = "unknown option '" + a + "'"; return null; }
                 if (i + 1 >= args.Length) { error = "option " + a + " needs a value"; return null; }
                 v = args[++i];
+                // a forgotten value must not swallow the next option (--data-dir --mute made a folder "--mute")
+                if (v.StartsWith("--", StringComparison.Ordinal)) { error = "option " + a + " needs a value, got the option '" + v + "'"; return null; }
             }
             switch (a)
             {

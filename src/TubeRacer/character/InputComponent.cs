@@ -19,6 +19,9 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
     internal float maxTouchMoveValidLength;
     internal float currentSideMoveDelta;
     internal bool isAutoThrottleEnable;
+    // the touch area is open over the menu and the board too: the rider answers only between its race's
+    // start and its finish
+    internal bool isRacing;
 
     EventHandler<GameEventArgs> touchDownHandler, touchMoveHandler, touchUpHandler, reachFinishHandler, startMatchHandler, autoThrottleHandler;
 
@@ -44,6 +47,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
         currentTouchDelta = Vector2.Zero;
         accumulateTouchDelta = Vector2.Zero;
         touchCount = 0;
+        isRacing = false;
         var bus = Framework.Event;
         if (bus != null)
         {
@@ -81,7 +85,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
     {
         touchCount++;
         if (touchCount != 1) return;
-        probeMovement?.OnTouch();
+        if (isRacing) probeMovement?.OnTouch();
         touchDownScreenPos = screenPos;
         currentTouchScreenPos = screenPos;
         accumulateTouchDelta = Vector2.Zero;
@@ -89,7 +93,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
 
     internal void TouchMove(Vector2 screenPos, Vector2 delta)
     {
-        if (touchCount == 0) return;
+        if (touchCount == 0 || !isRacing) return;
         currentTouchScreenPos = screenPos;
         currentTouchDelta = delta;
         accumulateTouchDelta += delta;
@@ -100,7 +104,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
         touchCount--;
         if (touchCount >= 1) return;
         touchCount = 0;
-        if (probeMovement == null) return;
+        if (probeMovement == null || !isRacing) return;
         if (isAutoThrottleEnable) probeMovement.ClearSideTargetSpeed();
         else probeMovement.StopTouch();
     }
@@ -121,12 +125,16 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
     {
         if (e is not CharacterReachFinishEventArgs a || a.character != LogicEntity) return;
         touchCount = 0;
+        isRacing = false;
         probeMovement?.StopTouch();
     }
 
     void OnStartMatch(object sender, GameEventArgs e)
     {
-        if (isAutoThrottleEnable) probeMovement?.OnTouch();
+        isRacing = true;
+        accumulateTouchDelta = Vector2.Zero;
+        // a finger already down when the countdown ends is a finger on the throttle
+        if (isAutoThrottleEnable || touchCount > 0) probeMovement?.OnTouch();
     }
 
     void OnAutoThrottleChanged(object sender, GameEventArgs e)
@@ -145,7 +153,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
         minTouchMoveValidLength = minPercent * 0.01f * screenWidth;
         maxTouchMoveValidLength = maxPercent * 0.01f * screenWidth;
         if (touchCount == 0 && !isAutoThrottleEnable) return;
-        if (probeMovement == null) return;
+        if (probeMovement == null || !isRacing) return;
         float x = accumulateTouchDelta.X;
         if (MathF.Abs(x) < minTouchMoveValidLength || maxTouchMoveValidLength <= 0f) return;
         float amount = Mathf.Clamp((x - Mathf.Sign(x) * minTouchMoveValidLength) / maxTouchMoveValidLength, -1f, 1f);

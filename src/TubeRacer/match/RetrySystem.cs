@@ -22,6 +22,9 @@ public class RetrySystem : GameSystemBase
     /// <summary>The player is down and the retry choice is on offer.</summary>
     public bool IsRetryPromptShown { get; private set; }
 
+    /// <summary>The player has dropped out and has not been revived or given up yet.</summary>
+    public bool IsPlayerDown => droppedPlayer != null || IsRetryPromptShown;
+
     /// <summary>Raised when the choice comes up, with the fallen rider (the retry form opens on it).</summary>
     public event Action<CharacterLogicEntity> RetryPromptShown;
 

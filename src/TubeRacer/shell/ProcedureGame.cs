@@ -352,6 +352,8 @@ public sealed class ProcedureGame : ProcedureBase
         if (retry == null || !isMatchStarted || isEvaluation) return;
         var match = UIUtility.GetForm(FormType.MatchForm);
         if (match != null) match.Visible = false;
+        // a pause left up while time ran (a regained focus) would cover the fall screen's buttons
+        if (UIUtility.IsFormOpened(FormType.PauseForm)) UIUtility.CloseForm(FormType.PauseForm);
         UIUtility.OpenForm(FormType.RetryForm, new RetryForm.RetryParameter
         {
             onCancel = () =>

@@ -17,6 +17,12 @@ public sealed class PauseForm : UIFormBase
     public static void Pause()
     {
         if (!CommonUtility.IsMatchStarted || UIUtility.IsFormOpenedOrOpening(FormType.PauseForm)) return;
+        // a fallen rider waits on the fall screen, a finished one on the board: a pause over them hides
+        // the buttons that go on
+        if (CommonUtility.CurrentGameProcedure?.IsEvaluation == true || UIUtility.IsFormOpenedOrOpening(FormType.RetryForm)) return;
+        var player = CommonUtility.GetLocalPlayer();
+        if (player && player.GetComponent<TubeRacer.Character.DropOutTrackMovement>() != null) return;
+        if (GameSystem.GetSystem<TubeRacer.Match.RetrySystem>()?.IsPlayerDown == true) return;
         UIUtility.OpenForm(FormType.PauseForm);
     }
 

@@ -9,13 +9,17 @@ public class InputComponentTests
 {
     const float ScreenWidth = 1000f;   // dead zone 50 px, full steer 500 px beyond it
 
-    static (RiderFixture rider, InputComponent input) Make()
+    /// <summary>A player's rider; unless asked otherwise its race has started.</summary>
+    static (RiderFixture rider, InputComponent input) Make(bool started = true)
     {
         RiderFixture.BootWorld();
         InputComponent input = null;
         var r = RiderFixture.Make(addMore: go => input = go.AddComponent<InputComponent>());
+        if (started) StartMatch();
         return (r, input);
     }
+
+    static void StartMatch() => TubeRacer.Shell.Framework.Event.FireNow(null, MatchStartEventArgs.Create());
 
     [Theory]
     [InlineData(new float[] { 40f }, float.NaN)]           // inside the dead zone: nothing yet
@@ -69,9 +73,9 @@ public class InputComponentTests
     [Fact]
     public void AutoThrottle_LiftingStraightensButKeepsAccelerating_AndTheSwitchCountsAtTheNextLift()
     {
-        var (r, input) = Make();
+        var (r, input) = Make(started: false);
         input.isAutoThrottleEnable = true;
-        TubeRacer.Shell.Framework.Event.FireNow(null, MatchStartEventArgs.Create());
+        StartMatch();
         Assert.True(r.driver.TryingAcceleration);
         input.TouchDown(Vector2.Zero);
         r.driver.sideTargetSpeed = 12f;
@@ -107,6 +111,36 @@ public class InputComponentTests
         Fire(r.entity);
         Assert.False(r.driver.TryingAcceleration);
         Assert.False(input.IsTouching);
+    }
+
+    [Fact]
+    public void BeforeTheStart_TouchesAndDragsMoveNothing_AndAFingerHeldIntoTheStartPresses()
+    {
+        var (r, input) = Make(started: false);
+        input.TouchDown(Vector2.Zero);
+        input.TouchMove(Vector2.Zero, new Vector2(800f, 0f));
+        input.PollSteering(ScreenWidth);
+        Assert.False(r.driver.TryingAcceleration);
+        Assert.Equal(0f, r.driver.SideTargetSpeed);
+        Assert.True(input.IsTouching);
+
+        StartMatch();
+        Assert.True(r.driver.TryingAcceleration);
+        Assert.Equal(0f, r.driver.SideTargetSpeed);   // the drag before the start is not kept
+        input.TouchUp();
+        Assert.False(r.driver.TryingAcceleration);
+    }
+
+    [Fact]
+    public void AfterTheFinish_ANewTouchOrDragMovesNothing()
+    {
+        var (r, input) = Make();
+        Fire(r.entity);
+        input.TouchDown(Vector2.Zero);
+        input.TouchMove(Vector2.Zero, new Vector2(800f, 0f));
+        input.PollSteering(ScreenWidth);
+        Assert.False(r.driver.TryingAcceleration);
+        Assert.Equal(0f, r.driver.SideTargetSpeed);
     }
 
     static void Fire(CharacterLogicEntity who)

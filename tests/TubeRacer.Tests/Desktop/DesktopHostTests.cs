@@ -105,6 +105,8 @@ public class DesktopHostTests : IDisposable
     [Theory]
     [InlineData("--frobnicate", "unknown option '--frobnicate'")]
     [InlineData("--frames", "option --frames needs a value")]
+    [InlineData("--data-dir|--mute", "option --data-dir needs a value, got the option '--mute'")]
+    [InlineData("--seed|--bot", "option --seed needs a value")]
     [InlineData("--frames|0", "--frames needs a whole number of at least 1")]
     [InlineData("--frames|ten", "--frames needs a whole number of at least 1")]
     [InlineData("--level|-3", "--level needs a whole number of at least 1")]
