@@ -91,8 +91,55 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
             probe.position = d.ClosestSurfacePosition + d.ClosestSurfaceNormal * LogicEntity.TrackDetectorProbeMovement.probeDistanceToSurface;
 
         if (backDistanceAccumulation < s.BackDistanceAfterDropOut) return;
-        if (IsValidRespawnSpot()) RemoveSelf();
+        if (IsValidRespawnSpot() && (LogicEntity.IsAi || MoveToClearLane())) RemoveSelf();
         else backDistanceAccumulation = 0.7f * s.BackDistanceAfterDropOut;
+    }
+
+    // the hole the player fell through is a few metres ahead of the spot: a revive that leaves the rider on
+    // the hole's line sends a straight ride back into it, so the player comes back on a lane of floor
+    internal const float ClearLaneLength = 30f;
+    const float LaneStep = 1f;
+    static readonly float[] laneFractions = { 0f, -0.1f, 0.1f, -0.2f, 0.2f, -0.3f, 0.3f, -0.38f, 0.38f };
+
+    /// <summary>Moves the probe sideways to the nearest lateral offset whose floor runs on without a hole;
+    /// false when there is none here.</summary>
+    bool MoveToClearLane()
+    {
+        var d = trackDetector;
+        var probe = d.DetectProbeTrans;
+        Vector3 right = Mathf.Normalize(Vector3.Cross(d.TrackUpDirection, d.TrackDirection));
+        float x = Vector3.Dot(probe.position - d.TrackCenterPosition, right);
+        float width = TrackUtility.GetTrackWidth();
+        float best = float.NaN;
+        if (LaneIsClear(probe.position)) best = x;
+        for (int i = 0; i < laneFractions.Length; i++)
+        {
+            float cx = laneFractions[i] * width;
+            if (!float.IsNaN(best) && MathF.Abs(cx - x) >= MathF.Abs(best - x)) continue;
+            if (LaneIsClear(probe.position + right * (cx - x))) best = cx;
+        }
+        if (float.IsNaN(best)) return false;
+        if (best == x) return true;
+        probe.position += right * (best - x);
+        d.UpdateTrackInfos();
+        if (!d.CanCheckTrack) return false;
+        probe.position = d.ClosestSurfacePosition + d.ClosestSurfaceNormal * LogicEntity.TrackDetectorProbeMovement.probeDistanceToSurface;
+        return IsValidRespawnSpot();
+    }
+
+    bool LaneIsClear(Vector3 from)
+    {
+        var d = trackDetector;
+        Vector3 forward = d.TrackDirection, down = -d.TrackUpDirection;
+        for (float along = 0f; along <= ClearLaneLength; along += LaneStep)
+        {
+            // a bend takes the floor away from the straight line: what lies past it is not this lane
+            if (!Physics.Raycast(from + forward * along, down, out var hit, 10f, GameLayerMask.Track, QueryTriggerInteraction.Collide)) return true;
+            var part = hit.collider.GetComponent<TrackSegmentPart>();
+            if (part == null || !part.IsTrackBottomPart) return true;
+            if (!part.IsGround) return false;
+        }
+        return true;
     }
 
     /// <summary>No holes in the segment, not on an acceleration track and nothing to run into close by.</summary>

@@ -91,6 +91,11 @@ public sealed class FlowScenarioTests
         Assert.Equal(GameFlowState.Racing, w.State);
         Assert.True(info.LocalPlayerMatchProgress < fallenAt, "not rolled back behind the hole");
         Assert.True(player.GetComponent<DropOutTrackMovement>() == null, "still dropping");
+
+        // the revive leaves a lane of floor: riding straight on passes the hole it fell through
+        w.host.PointerDown(new Vector2(Screen.width * 0.5f, Screen.height * 0.3f));
+        Assert.True(w.StepUntil(() => info.LocalPlayerMatchProgress > fallenAt + 0.01f || player.GetComponent<DropOutTrackMovement>() != null, 10 * Second), "the rider did not ride on");
+        Assert.True(player.GetComponent<DropOutTrackMovement>() == null, "fell into the same hole again");
     }
 
     [Fact]
