@@ -30,6 +30,10 @@ public sealed class AdvertisementComponent : FrameworkComponent
     Sequence interstitialLoadSequence;
     Action onInterstitialClosed;
     Action<bool> onRewardAdPlayComplete;
+    // one rewarded ad at a time, from the show to its answer: the answer of an ad that has ended waits for
+    // the focus and a delay, and a second show in that gap took the first one's reward
+    bool isRewardAdPending;
+    int rewardRequest, rewardStepRequest, dismissStepRequest;
     Routine recoverRoutine;
     AdMediationService sdk;
 
@@ -171,7 +175,7 @@ public sealed class AdvertisementComponent : FrameworkComponent
 
     // ---- rewarded ads ----
 
-    public bool CanShowRewardAd() => sdk != null && sdk.IsRewardedAdReady(rewardAdKey);
+    public bool CanShowRewardAd() => sdk != null && !isRewardAdPending && sdk.IsRewardedAdReady(rewardAdKey);
 
     /// <summary>Shows a rewarded ad; onComplete(true) only when it was watched to its reward. With none
     /// ready nothing happens and onComplete is not called.</summary>
@@ -179,12 +183,17 @@ public sealed class AdvertisementComponent : FrameworkComponent
     {
         if (!CanShowRewardAd())
         {
-            onRewardAdPlayComplete = null;
+            // the ad still waiting for its answer keeps its caller
+            if (!isRewardAdPending) onRewardAdPlayComplete = null;
             return;
         }
+        int request = ++rewardRequest;
+        isRewardAdPending = true;
         EnableBlockMask(true);
         TryRecoverIfAdvertisementMiddlewareError(() =>
         {
+            if (!isRewardAdPending || request != rewardRequest) return;
+            isRewardAdPending = false;
             EnableBlockMask(false);
             onRewardAdPlayComplete = null;
             onComplete?.Invoke(false);
@@ -199,12 +208,17 @@ public sealed class AdvertisementComponent : FrameworkComponent
         else Fire<RewardAdDismissedEventArgs>();
         TryLoadRewardAd();
         StopTryRecoverAdvertisementError();
+        if (rewarded) rewardStepRequest = rewardRequest;
+        else dismissStepRequest = rewardRequest;
         // the reward and the close both end the ad: whichever step finishes first delivers
         ExecuteAdvertisementCallback(rewarded ? rewardEndTrue : rewardEndFalse, CallbackDelay);
     }
 
     void EndRewardAd(bool rewarded)
     {
+        // the answer belongs to the ad that ended; a later show is not answered by it
+        if (!isRewardAdPending || (rewarded ? rewardStepRequest : dismissStepRequest) != rewardRequest) return;
+        isRewardAdPending = false;
         EnableBlockMask(false);
         var done = onRewardAdPlayComplete;
         onRewardAdPlayComplete = null;

@@ -70,6 +70,37 @@ public sealed class AdvertisementTests
     }
 
     [Fact]
+    public void ASecondRewardedAdAskedForBeforeTheFirstIsAnswered_WaitsAndEarnsOnlyItsOwnReward()
+    {
+        // long enough that the next ad has loaded when the first one ends
+        using var w = new AdWorld(s => s.rewardedSeconds = 3f);
+        w.WaitForRewardAd();
+        var first = new List<bool>();
+        var second = new List<bool>();
+        w.ads.ShowRewardAd(first.Add);
+        Assert.True(w.StepUntil(() => w.Service.Overlay == null, 4f), "the first ad never ended");
+        Assert.True(w.Service.IsRewardedAdReady(w.ads.rewardAdKey));
+
+        // the first one's reward is still on its way: no second ad yet, and the first keeps its caller
+        Assert.False(w.ads.CanShowRewardAd());
+        w.ads.ShowRewardAd(second.Add);
+        Assert.Null(w.Service.Overlay);
+        Assert.True(w.StepUntil(() => first.Count > 0, 2f), "the first ad was never answered");
+        Assert.Equal(new[] { true }, first);
+
+        Assert.True(w.ads.CanShowRewardAd());
+        w.ads.ShowRewardAd(second.Add);
+        var overlay = w.Service.Overlay;
+        Assert.NotNull(overlay);
+        w.Tap(overlay.CloseButton);
+        Assert.True(w.StepUntil(() => second.Count > 0, 2f), "the second ad was never answered");
+        w.StepSeconds(2f);
+        Assert.Equal(new[] { false }, second);
+        Assert.Equal(new[] { true }, first);
+        Assert.False(w.mask.IsBlockMaskEnabled);
+    }
+
+    [Fact]
     public void TheWindowRegainingFocusDuringAnAd_DoesNotCutTheRewardShort()
     {
         using var w = new AdWorld(s => s.rewardedSeconds = 5f);

@@ -94,6 +94,29 @@ public sealed class ShopFormTests
         Assert.Equal(text, label.text);
     }
 
+    [Fact]
+    public void ALockedGoodsLevelLabel_DoesNothingButSelect()
+    {
+        using var w = new ShopWorld();
+        w.Data.level = 4;
+        w.Data.coin = 3000;
+        var shop = w.OpenShop();
+        var icon = w.Icon(shop, 104);
+        var label = w.Child<Text>(icon, GoodsIcon.UnlockLevelText);
+        for (int i = 0; i < 3; i++)
+        {
+            w.Tap(label);
+            w.host.Step(30);
+        }
+        Assert.Same(icon, shop.CurrentSelectedGoodsIcon);
+        Assert.Equal(GoodsIcon.GoodsStatus.LockedByLevel, icon.CurrentGoodsStatus);
+        Assert.False(UIUtility.IsFormOpenedOrOpening(FormType.CoinPurchaseForm), "the free coins window opened");
+        Assert.Null(TubeRacer.Shell.Framework.Advertisement.Service.Overlay);
+        Assert.Equal(3000, w.Data.coin);
+        Assert.False(SystemUtility.GetGameDataSystem().IsGoodsGot(104));
+        Assert.True(UIUtility.IsFormOpened(FormType.ShopForm));
+    }
+
     [Theory]
     [InlineData(20f, true)]
     [InlineData(30f, false)]
