@@ -40,6 +40,15 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
 
     static Canvas sharedCanvas;
     const int NameFontSize = 38;
+    // where the drawn text sits inside the tag's rectangle (pivot at its bottom middle), unscaled
+    const float TextBottom = 22f, TextTop = 108f;
+
+    // the layout's answer, eased so that a tag slides up or fades rather than jumps
+    Vector2 placedAt;
+    float distanceAlpha, lift, layoutFade = 1f;
+    int laidOutFrame = -10;
+    internal Rect LayoutRect { get; private set; }
+    internal float LayoutDepth { get; private set; }
 
     public bool IsShowing => isShowing && !underRetryForm;
     public float Alpha => group != null ? group.alpha : 0f;
@@ -65,6 +74,7 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         {
             // under every form: the tags belong to the race, not to the menus
             sharedCanvas = UIFactory.CreateCanvas("HeadNameCanvas", null, -100);
+            sharedCanvas.gameObject.AddComponent<NameTagLayout.Runner>().canvas = sharedCanvas;
         }
         headNameRoot = UIFactory.Create(gameObject.name + " tag", sharedCanvas.transform);
         headNameRoot.anchorMin = Vector2.Zero;
@@ -173,6 +183,28 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         return 1f - t;
     }
 
+    /// <summary>Takes the layout's lift and whether the tag gives way this frame.</summary>
+    internal void ApplyLayout(float targetLift, bool hidden, float dt)
+    {
+        int frame = Time.frameCount;
+        float fade = hidden ? 0f : 1f;
+        if (laidOutFrame < frame - 1)
+        {
+            // back after a gap: straight to its place
+            lift = targetLift;
+            layoutFade = fade;
+        }
+        else
+        {
+            lift = Mathf.Lerp(lift, targetLift, dt * 14f);
+            layoutFade = Mathf.MoveTowards(layoutFade, fade, dt * 6f);
+        }
+        laidOutFrame = frame;
+        if (headNameRoot == null) return;
+        headNameRoot.anchoredPosition = new Vector2(placedAt.X, placedAt.Y + lift);
+        group.alpha = distanceAlpha * layoutFade;
+    }
+
     protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
     {
         var entity = LogicEntity;
@@ -197,9 +229,19 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         // a rider near the window's side keeps its whole tag on the window
         float width = Screen.width / s, edge = halfWidth * size;
         if (x >= 0f && x <= width && edge * 2f < width) x = Mathf.Clamp(x, edge, width - edge);
-        headNameRoot.anchoredPosition = new Vector2(x, screen.Y / s);
+        placedAt = new Vector2(x, screen.Y / s);
+        headNameRoot.anchoredPosition = new Vector2(placedAt.X, placedAt.Y + lift);
         headNameRoot.localScale = new Vector3(size, size, 1f);
-        group.alpha = AlphaAt(Vector3.Distance(cam.transform.position, world));
+        distanceAlpha = AlphaAt(Vector3.Distance(cam.transform.position, world));
+        group.alpha = distanceAlpha * layoutFade;
+        if (distanceAlpha > 0.01f)
+        {
+            // a tag faded out by the distance neither takes room nor gives way
+            float half = MathF.Max(halfWidth, 40f) * size;
+            LayoutRect = Rect.MinMaxRect(x - half, placedAt.Y + TextBottom * size, x + half, placedAt.Y + TextTop * size);
+            LayoutDepth = screen.Z;
+            NameTagLayout.Register(this);
+        }
 
         var info = GameSystem.GetSystem<MatchInfoSystem>();
         int? place = info != null ? info.GetCharacterPlace(entity) : null;

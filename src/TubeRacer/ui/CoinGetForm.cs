@@ -77,12 +77,16 @@ public sealed class CoinGetForm : UIFormBase
 
     protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
+        // the fall's form covers the race: a pop over it would print on its buttons
+        bool fallen = UIUtility.IsFormOpenedOrOpening(FormType.RetryForm);
+        if (labelParent && labelParent.gameObject.activeSelf == fallen) labelParent.gameObject.SetActive(!fallen);
         if (pickCoinAccumulationClearTimer > 0f) pickCoinAccumulationClearTimer -= elapseSeconds;
         if (pickCoinAccumulationClearTimer > 0f || pickCoinAccumulation <= 0) return;
         int amount = pickCoinAccumulation;
         pickCoinAccumulation = 0;
-        // before the first race there is no rider to show it over
-        if (!localPlayer) return;
+        // before the first race there is no rider to show it over; coins that arrive during a fall
+        // are in the balance already and their pop is skipped
+        if (!localPlayer || fallen) return;
         pendingAmount = amount;
         EntityUtility.ShowEntity(CoinGetPopEntity, typeof(CoinGetPopUILogicEntity), EntityGroupName.UiItem, onLabelShown);
     }

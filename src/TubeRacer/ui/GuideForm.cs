@@ -1,3 +1,4 @@
+using TubeRacer.Character;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
@@ -40,12 +41,25 @@ public sealed class GuideForm : UIFormBase
         if (closeRoutine != null) CommonUtility.StopRoutine(closeRoutine);
         closeRoutine = null;
         guider?.StopPlayGuideAnimation();
+        KeepTagsOff(false);
         base.OnClose(isShutdown, userData);
+    }
+
+    /// <summary>The riders' name tags keep off the hand and its words while the hint is up.</summary>
+    void KeepTagsOff(bool on)
+    {
+        if (!guideHandObject) return;
+        foreach (var t in guideHandObject.GetComponentsInChildren<RectTransform>(true))
+        {
+            if (t.transform != guideHandObject.transform && t.GetComponent<Text>() == null) continue;
+            if (on) NameTagLayout.AddKeepOutArea(t); else NameTagLayout.RemoveKeepOutArea(t);
+        }
     }
 
     void OnPlayerStartMatch(object sender, GameEventArgs e)
     {
         guider?.PlayGuideAnimation();
+        KeepTagsOff(true);
         if (closeRoutine == null) closeRoutine = CommonUtility.StartRoutine(CloseLater());
     }
 
