@@ -22,11 +22,8 @@ public static class Program
         if (o.help) { Console.WriteLine(Options.Usage); return 0; }
 
         if (o.dataDir != null) Application.persistentDataPath = o.dataDir;
-        if (!DataFolder.Ensure(out string dataError))
-        {
-            Console.Error.WriteLine("TubeRacer: " + dataError);
-            return 3;
-        }
+        // the game still starts: it tells the player in the window that progress cannot be saved
+        if (!DataFolder.Ensure(out string dataError)) Console.Error.WriteLine("TubeRacer: " + dataError);
         if (o.seed.HasValue) TubeRacer.Platform.Engine.Random.InitState(o.seed.Value);
         Application.assetsRoot = AppContext.BaseDirectory;
         LaunchArguments.level = o.level;

@@ -32,9 +32,15 @@ public sealed class GameData
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>The save file's bytes: indented UTF-8 JSON, XOR-ed in place with the repeating key.</summary>
+    /// <summary>Largest size of a saved float the game can use: speeds and sensitivities are far smaller,
+    /// and anything near the float limit turns into infinity at the first sum.</summary>
+    public const float MaxFloatMagnitude = 1000f;
+
+    /// <summary>The save file's bytes: indented UTF-8 JSON, XOR-ed in place with the repeating key. A number
+    /// that could not be read back is put back to its default first.</summary>
     public byte[] ToSaveBytes(byte[] key)
     {
+        RefuseUnusableNumbers();
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(this, Json);
         Xor.Apply(bytes, key);
         return bytes;
@@ -60,7 +66,26 @@ public sealed class GameData
         }
         if (data == null) { error = "empty record"; return null; }
         data.RepairNulls();
+        string refused = data.RefuseUnusableNumbers();
+        if (refused != null) Log.Warning("save: " + refused + " is not a usable number; it takes its default");
         return data;
+    }
+
+    /// <summary>True when a saved float is one the game can compute with.</summary>
+    public static bool IsUsable(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxFloatMagnitude;
+
+    /// <summary>Puts every float that is infinite, not a number or absurdly large back to its default
+    /// (a reader turns 1e39 into infinity, and infinity cannot be written). Names the fields it reset.</summary>
+    public string RefuseUnusableNumbers()
+    {
+        string refused = null;
+        if (!IsUsable(aiMaxSpeedMinValueBias)) { aiMaxSpeedMinValueBias = 0f; refused = nameof(aiMaxSpeedMinValueBias); }
+        if (!IsUsable(controlSensitivity))
+        {
+            controlSensitivity = 0f;
+            refused = refused == null ? nameof(controlSensitivity) : refused + ", " + nameof(controlSensitivity);
+        }
+        return refused;
     }
 
     // an explicit null in the file would otherwise reach every user of the lists

@@ -17,14 +17,22 @@ public sealed class GameDataSystem : GameSystemBase
     GameData data = new GameData();
     string saveFilePath;
     readonly List<int> recommendCandidates = new List<int>();
+    SaveSlot slot;
+    // saving failed and the player was told; the next good save says it works again
+    bool saveFailing;
+    readonly Queue<string> notices = new Queue<string>();
 
     public GameData Data => data;
     public string SaveFilePath => saveFilePath;
+    /// <summary>What the last load found (where the record came from, damaged files and their new names).</summary>
+    public SaveSlot.LoadReport LastLoad { get; private set; }
+    /// <summary>True after a save failed, until one succeeds again.</summary>
+    public bool IsSaveFailing => saveFailing;
 
     public float ControlSensitivity
     {
         get => data.controlSensitivity;
-        set => data.controlSensitivity = value;
+        set { if (GameData.IsUsable(value)) data.controlSensitivity = value; }
     }
 
     protected override void OnEnable()
@@ -32,6 +40,8 @@ public sealed class GameDataSystem : GameSystemBase
         base.OnEnable();
         saveFilePath = DataFolder.PathOf(SaveFileName);
         LoadData();
+        // a folder that refuses files is found now, not after the first race is lost
+        if (!saveFailing && !DataFolder.Ensure(out string folderError)) ReportSaveFailure(folderError);
         var bus = Framework.Event;
         if (bus != null)
         {
@@ -65,13 +75,11 @@ public sealed class GameDataSystem : GameSystemBase
 
     public void LoadData()
     {
-        GameData loaded = null;
-        if (DataFolder.Exists(SaveFileName))
-        {
-            loaded = GameData.FromSaveBytes(DataFolder.ReadAllBytes(SaveFileName), SaveFileKey, out _);
-            if (loaded == null) Log.Error("存档文件可能已损坏");
-        }
-        data = loaded ?? new GameData();
+        slot ??= new SaveSlot(SaveFileName, SaveFileKey);
+        data = slot.Load(out var report);
+        LastLoad = report;
+        if (report.mainDamaged || report.backupDamaged) Log.Error("存档文件可能已损坏");
+        TellAboutLoad(report);
         KeepLevelInTable();
         if (data.coin < 0) data.coin = 0;
         if (data.showLevel < data.level) data.showLevel = data.level;
@@ -120,8 +128,70 @@ public sealed class GameDataSystem : GameSystemBase
         if (!data.haveGotGoodsIds.Contains(goodsId)) data.haveGotGoodsIds.Add(goodsId);
     }
 
-    /// <summary>Writes the whole record; the previous file stays intact until the new one is complete.</summary>
-    public bool SaveData() => DataFolder.WriteAllBytes(SaveFileName, data.ToSaveBytes(SaveFileKey));
+    /// <summary>Writes the whole record; the previous file stays intact until the new one is complete. A
+    /// failure never stops the game: the player is told once, every later save tries again, and the first
+    /// that works says so.</summary>
+    public bool SaveData()
+    {
+        slot ??= new SaveSlot(SaveFileName, SaveFileKey);
+        bool saved;
+        string error;
+        try { saved = slot.Save(data, out error); }
+        catch (Exception e) { saved = false; error = e.Message; } // the flow goes on whatever the disk does
+        if (saved)
+        {
+            if (saveFailing) Notify(SavingWorksAgainNotice);
+            saveFailing = false;
+        }
+        else ReportSaveFailure(error);
+        return saved;
+    }
+
+    public const string SavingWorksAgainNotice = "Saving works again: your progress is saved.";
+
+    void ReportSaveFailure(string error)
+    {
+        if (saveFailing) return;
+        saveFailing = true;
+        if (slot != null && slot.BlockedReason != null) return; // the load already said why nothing is saved
+        Notify("Progress cannot be saved (" + error + "). The game keeps trying at each save.");
+    }
+
+    void TellAboutLoad(SaveSlot.LoadReport report)
+    {
+        if (report.readError != null)
+        {
+            saveFailing = true;
+            Notify("Your save file cannot be read (" + report.readError + "). "
+                   + (report.source == SaveSlot.Source.Backup ? "Playing from the backup; " : "Playing from the start; ")
+                   + "nothing is saved this time, so the file is left as it was.");
+            return;
+        }
+        if (report.mainDamaged)
+        {
+            string kept = report.mainKeptAs != null ? " The damaged file was kept as " + report.mainKeptAs + "." : "";
+            if (report.source == SaveSlot.Source.Backup) Notify("Your save file was damaged: progress was restored from the backup." + kept);
+            else
+            {
+                saveFailing = slot.BlockedReason != null;
+                Notify("Your save file was damaged and there is no good backup: starting anew." + kept
+                       + (report.backupKeptAs != null ? " The damaged backup was kept as " + report.backupKeptAs + "." : "")
+                       + (saveFailing ? " Nothing is saved this time, so the file is left as it was." : ""));
+            }
+            return;
+        }
+        if (report.source == SaveSlot.Source.Backup) Notify("Your save file was missing: progress was restored from the backup.");
+        else if (report.backupDamaged) Notify("The backup save was damaged and was kept as " + report.backupKeptAs + ".");
+    }
+
+    void Notify(string text)
+    {
+        Log.Warning("save: " + text);
+        notices.Enqueue(text);
+    }
+
+    /// <summary>The next message for the player about their save, oldest first; false when there is none.</summary>
+    public bool TryTakeNotice(out string notice) => notices.TryDequeue(out notice);
 
     public void ChangeCoin(int delta)
     {
@@ -133,7 +203,7 @@ public sealed class GameDataSystem : GameSystemBase
 
     void OnCharacterPickCoin(object sender, GameEventArgs e)
     {
-        if (e is CharacterPickCoinEventArgs) data.coin++;
+        if (e is CharacterPickCoinEventArgs && data.coin < int.MaxValue) data.coin++;
     }
 
     /// <summary>The table row that plays a level number: past the last row the game cycles through the
@@ -148,8 +218,9 @@ public sealed class GameDataSystem : GameSystemBase
 
     public void IncreaseLevel()
     {
-        data.showLevel++;
-        data.level++;
+        // counters stop at the top instead of wrapping to a negative level
+        if (data.showLevel < int.MaxValue) data.showLevel++;
+        if (data.level < int.MaxValue) data.level++;
         // after the last level the game keeps cycling through the random levels 21 … last
         if (data.level > LevelTable.valueList.Count) data.level = 21;
     }
@@ -222,7 +293,12 @@ public sealed class GameDataSystem : GameSystemBase
         return true;
     }
 
-    public void SetAiMaxSpeedMinValueBias(float bias) => data.aiMaxSpeedMinValueBias = bias;
+    /// <summary>Sets the difficulty bias; a number the save could not hold is refused.</summary>
+    public void SetAiMaxSpeedMinValueBias(float bias)
+    {
+        if (GameData.IsUsable(bias)) data.aiMaxSpeedMinValueBias = bias;
+        else Log.Warning("save: refused a difficulty bias of " + bias);
+    }
 
     public void ToggleSound()
     {

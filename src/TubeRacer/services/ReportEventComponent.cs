@@ -40,7 +40,9 @@ public sealed class ReportEventComponent : FrameworkComponent
     {
         dataFilePath = DataFolder.PathOf(DataFileName);
         reportData = Load();
-        reportData.gameRunCount++;
+        if (reportData.gameRunCount < int.MaxValue) reportData.gameRunCount++;
+        // at once: a run killed before a clean exit must not be told as a first install next time
+        Save();
     }
 
     protected override void OnDisable() => Save();
@@ -66,9 +68,13 @@ public sealed class ReportEventComponent : FrameworkComponent
         return new ReportData();
     }
 
-    void Save()
+    /// <summary>Writes the record atomically: at launch, with every event (which reports the play time) and
+    /// at pause and exit, so a killed run loses at most the play since its last event.</summary>
+    public void Save()
     {
         if (reportData == null) return;
+        // a record read as 1e39 seconds is infinity, which cannot be written: that count starts again
+        if (!float.IsFinite(reportData.gameElapseTime) || reportData.gameElapseTime < 0f) reportData.gameElapseTime = 0f;
         DataFolder.WriteAllBytes(DataFileName, ToFileBytes(reportData, encryptionBytes));
     }
 
@@ -88,7 +94,11 @@ public sealed class ReportEventComponent : FrameworkComponent
         try
         {
             var text = new UTF8Encoding(false, true).GetString(bytes);
-            return JsonSerializer.Deserialize<ReportData>(text, Json);
+            var record = JsonSerializer.Deserialize<ReportData>(text, Json);
+            // numbers that cannot count on take their start values
+            if (record != null && (!float.IsFinite(record.gameElapseTime) || record.gameElapseTime < 0f)) record.gameElapseTime = 0f;
+            if (record != null && record.gameRunCount < 0) record.gameRunCount = 0;
+            return record;
         }
         catch (Exception) { return null; }
     }
@@ -104,6 +114,7 @@ public sealed class ReportEventComponent : FrameworkComponent
             SendSocial(ReportEvents.SignIn, null, null, null, null);
         }
         SendAttribution(ReportEvents.Login, null, null, null, null);
+        Save();
     }
 
     public void ReportLevelVictory(int level, int playerPlace, int coinReward) =>
@@ -134,6 +145,7 @@ public sealed class ReportEventComponent : FrameworkComponent
     {
         SendAttribution(eventName, k1, v1, k2, v2, k3, v3);
         SendSocial(eventName, k1, v1, k2, v2, k3, v3);
+        Save();
     }
 
     // the services write an event out before they return: one parameter table each serves every event

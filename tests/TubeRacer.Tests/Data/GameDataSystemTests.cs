@@ -116,6 +116,18 @@ public sealed class GameDataSystemTests : IDisposable
         Assert.Equal(3, s.Data.coin);
     }
 
+    [Fact]
+    public void Counters_StopAtTheTop_InsteadOfWrappingNegative()
+    {
+        world.WriteSave(new GameData { coin = int.MaxValue, level = 50, showLevel = int.MaxValue });
+        var s = Add();
+        ShellFramework.Event.Fire(this, ReferencePool.Acquire<CharacterPickCoinEventArgs>());
+        world.Host.Step();
+        s.ChangeCoin(int.MaxValue);
+        s.IncreaseLevel();
+        Assert.Equal((int.MaxValue, int.MaxValue, 21), (s.Data.coin, s.Data.showLevel, s.Data.level));
+    }
+
     [Theory]
     // steps k = 1 … ⌈(level − 1) / 5⌉ − 1 are granted at load
     [InlineData(6, new int[0])]
@@ -244,7 +256,7 @@ public sealed class GameDataSystemTests : IDisposable
     }
 
     [Fact]
-    public void CorruptFile_IsReported_AndReplacedInMemoryOnly_UntilTheNextSave()
+    public void CorruptFile_IsReported_AndKeptAside_BeforeTheNextSaveWritesANewOne()
     {
         byte[] junk = { 0x13, 0x37, 0x00, 0xFF, 0x42 };
         File.WriteAllBytes(world.SavePath, junk);
@@ -252,10 +264,12 @@ public sealed class GameDataSystemTests : IDisposable
         Assert.Equal(1, world.Errors("存档文件可能已损坏"));
         Assert.Equal(1, s.Data.level);
         Assert.Contains(F.DefaultSkin, s.Data.haveGotGoodsIds);
-        Assert.Equal(junk, File.ReadAllBytes(world.SavePath));
+        string kept = Path.Combine(world.DataDir, s.LastLoad.mainKeptAs);
+        Assert.Equal(junk, File.ReadAllBytes(kept));
 
         Assert.True(s.SaveData());
         Assert.Equal(1, world.ReadSave().level);
+        Assert.Equal(junk, File.ReadAllBytes(kept));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.IO;
+using System.Linq;
 
 namespace TubeRacer.Tests.Desktop;
 
@@ -141,17 +142,19 @@ public class DesktopHostTests : IDisposable
             Assert.Contains(opt, r.stdout);
     }
 
-    [Fact]
-    public void UnusableDataFolderIsOneClearLine()
+    // a player who starts the game from a desktop sees no console: the window opens and says it there
+    [WindowFact]
+    public void UnusableDataFolder_StillOpensTheWindow_WithOneClearLine()
     {
-        RequireExecutable();
         string dir = TempDir();
         string file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "not a folder");
-        var r = DesktopProcess.Run(false, "--data-dir", Path.Combine(file, "data"), "--frames", "1");
-        Assert.Equal(3, r.exitCode);
-        var lines = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.Contains("data folder", lines[0]);
+        string shot = Path.Combine(dir, "shot.png");
+        var r = DesktopProcess.Run(true, "--data-dir", Path.Combine(file, "data"), "--fixed-step", "--frames", "30", "--screenshot", shot);
+        Assert.Equal(0, r.exitCode);
+        Assert.True(File.Exists(shot), r.stderr);
+        var ours = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("TubeRacer:")).ToList();
+        Assert.Single(ours);
+        Assert.Contains("data folder", ours[0]);
     }
 }

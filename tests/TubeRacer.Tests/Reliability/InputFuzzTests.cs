@@ -152,7 +152,7 @@ public sealed class InputFuzzTests
     }
 
     // A damaged save file is either still a record or replaced by a new one after "存档文件可能已损坏",
-    // logged once; the damaged file stays on disk until the next save.
+    // logged once; the damaged file is kept aside, byte for byte, under the name the load reports.
     [Fact]
     public void SaveFile_NeverThrows_AndADamagedFileIsReportedOnceAndReplacedInMemory()
     {
@@ -176,7 +176,10 @@ public sealed class InputFuzzTests
             Assert.True(d.showLevel >= d.level && d.coin >= 0);
             Assert.NotNull(d.playerName);
             Assert.NotNull(d.haveGotGoodsIds);
-            Assert.Equal(bytes, File.ReadAllBytes(w.SavePath));
+            if (readable) { Assert.Equal(bytes, File.ReadAllBytes(w.SavePath)); return; }
+            string kept = Path.Combine(w.DataDir, system.LastLoad.mainKeptAs);
+            Assert.Equal(bytes, File.ReadAllBytes(kept));
+            File.Delete(kept);
         });
     }
 

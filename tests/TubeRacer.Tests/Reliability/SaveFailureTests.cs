@@ -64,7 +64,7 @@ public sealed class SaveFailureTests
 
 /// <summary>A data folder that can be made to refuse writes. As root (whom file modes do not stop) it is a
 /// small memory file system remounted read-only or filled to the last byte; otherwise the folder's write
-/// permission is taken away. Where neither can be had, the failure comes from the data folder's write seam.</summary>
+/// permission is taken away. Where neither can be had, the failure comes from the data folder's file system.</summary>
 public sealed class BrokenFolder : IDisposable
 {
     public enum Kind { ReadOnly, Full }
@@ -88,12 +88,12 @@ public sealed class BrokenFolder : IDisposable
         {
             if (mounted) Assert.True(Run("mount", "-o remount,ro " + Path));
             else if (modes) File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            else DataFolder.InjectedWriteFault = _ => new UnauthorizedAccessException("read-only folder");
+            else DataFolder.FileSystem = new FaultyFileSystem { WriteFault = _ => new UnauthorizedAccessException("read-only folder") };
             return;
         }
         if (!mounted)
         {
-            DataFolder.InjectedWriteFault = _ => new IOException("No space left on device");
+            DataFolder.FileSystem = new FaultyFileSystem { Capacity = 0 };
             return;
         }
         filler = System.IO.Path.Combine(Path, "filler");
@@ -108,7 +108,7 @@ public sealed class BrokenFolder : IDisposable
 
     public void Repair()
     {
-        DataFolder.InjectedWriteFault = null;
+        DataFolder.FileSystem = null;
         if (mounted) Run("mount", "-o remount,rw " + Path);
         else if (modes) File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         if (filler != null) { File.Delete(filler); filler = null; }

@@ -202,7 +202,7 @@ public static class SmallFormPrefabs
         return root;
     }
 
-    /// <summary>0 the root the tips rise from.</summary>
+    /// <summary>0 the root the tips rise from, 1 the notice panel, 2 its text.</summary>
     [Prefab("Assets/Game/UI/Form/TipForm.prefab")]
     static GameObject TipForm()
     {
@@ -215,6 +215,14 @@ public static class SmallFormPrefabs
         tips.sizeDelta = new Vector2(1000, 10);
         tips.anchoredPosition = new Vector2(0, 120);
         finder.Add(tips, "tipRoot");
+        // below the coin labels at the top, clear of the menu's buttons; taps pass through it
+        var notice = FormKit.At(FormKit.Panel("Notice", root.transform, new Vector2(1000, 300), FormKit.Ink), 0.5f, 1f, new Vector2(0, -300));
+        notice.raycastTarget = false;
+        var text = FormKit.Label("Text", notice.transform, new Vector2(940, 280), "", 46, Color.white, TextAnchor.MiddleCenter, false);
+        text.rectTransform.Stretch();
+        finder.Add(notice, "noticePanel");
+        finder.Add(text, "noticeText");
+        notice.gameObject.SetActive(false);
         return root;
     }
 

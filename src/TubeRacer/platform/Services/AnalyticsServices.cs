@@ -12,11 +12,17 @@ public static class AnalyticsLog
     // a read-only folder or a full disk refuses every event: one warning until a line gets through again
     static readonly HashSet<string> failing = new HashSet<string>(StringComparer.Ordinal);
 
-    static AnalyticsLog() { Engine.WorldReset += failing.Clear; }
+    static AnalyticsLog() { Engine.WorldReset += () => { failing.Clear(); MaxFileBytes = DefaultMaxFileBytes; }; }
 
     // one line is built at a time (main thread): the buffer and writer are kept from line to line
     static readonly MemoryStream buffer = new MemoryStream(512);
     static Utf8JsonWriter writer;
+
+    /// <summary>Size at which a file of events is set aside as the older generation (its name + ".1").
+    /// About 1.2 KB of events a level: some four hundred levels a file.</summary>
+    public static long MaxFileBytes = DefaultMaxFileBytes;
+    public const long DefaultMaxFileBytes = 512 * 1024;
+    public const string OlderSuffix = ".1";
 
     /// <summary>Appends {"event": name, "value": valueToSum, "params": {...}} as one line; parameters keep their order.</summary>
     public static void Append(string fileName, string eventName, double? valueToSum, IEnumerable<KeyValuePair<string, string>> parameters)
@@ -43,14 +49,15 @@ public static class AnalyticsLog
             w.WriteEndObject();
             w.Flush();
             buffer.WriteByte((byte)'\n');
+            var fs = DataFolder.FileSystem;
             string path = DataFolder.PathOf(fileName);
             string dir = Path.GetDirectoryName(path);
-            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            // unbuffered: the line goes out in one write
-            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
-            buffer.WriteTo(f);
-            // a full disk shows when the buffer is written out, not before
-            f.Flush();
+            if (!fs.DirectoryExists(dir)) fs.CreateDirectory(dir);
+            var line = new ReadOnlySpan<byte>(buffer.GetBuffer(), 0, (int)buffer.Length);
+            // the newest events matter: a full file becomes the one older generation and a new one starts
+            long length = fs.GetLength(path);
+            if (length > 0 && length + line.Length > MaxFileBytes) fs.Move(path, path + OlderSuffix, true);
+            fs.Append(path, line);
             failing.Remove(fileName);
         }
         catch (Exception e)
@@ -60,12 +67,19 @@ public static class AnalyticsLog
         }
     }
 
-    /// <summary>The events of a file in order, as (name, parameters); an unreadable line is skipped.</summary>
+    /// <summary>The events of a file in order, as (name, parameters), the older generation first; an
+    /// unreadable line is skipped.</summary>
     public static List<(string name, List<KeyValuePair<string, string>> parameters)> Read(string fileName)
     {
         var result = new List<(string, List<KeyValuePair<string, string>>)>();
-        var bytes = DataFolder.ReadAllBytes(fileName);
-        if (bytes == null) return result;
+        ReadInto(result, DataFolder.ReadAllBytes(fileName + OlderSuffix));
+        ReadInto(result, DataFolder.ReadAllBytes(fileName));
+        return result;
+    }
+
+    static void ReadInto(List<(string, List<KeyValuePair<string, string>>)> result, byte[] bytes)
+    {
+        if (bytes == null) return;
         foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
         {
             if (line.Length == 0) continue;
@@ -77,9 +91,8 @@ public static class AnalyticsLog
                     foreach (var m in p.EnumerateObject()) ps.Add(new KeyValuePair<string, string>(m.Name, m.Value.GetString()));
                 result.Add((doc.RootElement.GetProperty("event").GetString(), ps));
             }
-            catch (Exception) { }
+            catch (Exception) { } // a line cut by a kill: the others still read
         }
-        return result;
     }
 }
 
