@@ -3,6 +3,7 @@ using TubeRacer.Data;
 using TubeRacer.Data.Table;
 using TubeRacer.Match;
 using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.Services;
 using TubeRacer.Services;
 using TubeRacer.Track;
 using TubeRacer.UI;
@@ -95,7 +96,7 @@ public sealed class ProcedureGame : ProcedureBase
         yield return new WaitUntil(() => UIUtility.IsFormOpened(FormType.LoadingForm));
 
         tables.LoadAllTables(null);
-        yield return new WaitUntil(() => tables.IsAllTableLoaded);
+        yield return new WaitUntil(() => tables.IsAllTableLoaded && IsSocialSdkReady());
 
         ReportEventUtility.ReportGameLaunch();
         var data = GameSystem.AddSystem<GameDataSystem>();
@@ -164,6 +165,10 @@ public sealed class ProcedureGame : ProcedureBase
         }
         StartLoadingSteps(MatchPreparation());
     }
+
+    // a launch scene without the social logger has nothing to wait for
+    static bool IsSocialSdkReady() =>
+        SocialAnalytics.IsInitialized || FrameworkEntry.GetComponent<SocialComponent>() == null;
 
     /// <summary>A level asked for on the command line replaces the saved one (development and bots).</summary>
     static void ApplyLaunchLevel(GameDataSystem data)

@@ -69,4 +69,31 @@ public sealed class GameLoopTests
         }, events);
         Assert.DoesNotContain(Log.Captured, e => e.level == LogLevel.Error);
     }
+
+    [Fact]
+    public void TheInitialLoading_WaitsForTheSocialLoggerAfterTheTables()
+    {
+        Log.StartCapture();
+        TubeRacer.Services.SocialComponent social = null;
+        using var host = new GameHost(new GameHostOptions
+        {
+            DataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-social-" + Guid.NewGuid().ToString("N")),
+            AssetsRoot = AppContext.BaseDirectory,
+            Launch = () =>
+            {
+                var root = LaunchScene.Build();
+                // switched off before it starts: the logger is never asked to initialise
+                social = root.GetComponentInChildren<TubeRacer.Services.SocialComponent>();
+                social.enabled = false;
+            },
+        });
+        Assert.True(host.StepUntil(() => GameSystem.GetSystem<TableLoadSystem>()?.IsAllTableLoaded == true, 10 * Second), "no tables");
+        host.Step(Second);
+        Assert.Null(SystemUtility.GetGameDataSystem());
+        Assert.Equal(GameFlowState.InitialLoading, CommonUtility.CurrentGameProcedure.State);
+
+        social.enabled = true;
+        Assert.True(host.StepUntil(() => CommonUtility.CurrentGameProcedure.State == GameFlowState.WaitingForStart, 30 * Second),
+            "the loading did not go on once the logger was up");
+    }
 }

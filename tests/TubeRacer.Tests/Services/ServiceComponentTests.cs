@@ -60,6 +60,22 @@ public sealed class ServiceComponentTests : IDisposable
     }
 
     [Fact]
+    public void TheSocialLogger_ReportsItselfInitialisedOnTheFrameAfterItsStart()
+    {
+        var fw = Launch("{ }");
+        fw.AddComponent<SocialComponent>();
+        int answers = 0;
+        host.Step();
+        Assert.False(SocialAnalytics.IsInitialized);
+        SocialAnalytics.Init(() => answers++);
+        host.Step();
+        Assert.True(SocialAnalytics.IsInitialized);
+        Assert.Equal(1, answers);
+        host.Step(3);
+        Assert.Equal(1, answers);
+    }
+
+    [Fact]
     public void TheAttributionService_StartsWithTheKeyAndAppIdOfTheSettings()
     {
         var fw = Launch("{ \"attributionDevKey\": \"key-123\", \"appIdPrefix\": \"org.example.\" }");
