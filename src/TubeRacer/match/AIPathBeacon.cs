@@ -27,16 +27,15 @@ public class AIPathBeacon : Behaviour
         beaconPositionXInTrackList = new List<float>();
     }
 
-    /// <summary>The beacon's payload in a pattern file: a point count, then each path point's local position.</summary>
+    /// <summary>The beacon's payload in a pattern file: a point count, then each path point's local position.
+    /// A count no file can hold throws <see cref="InvalidDataException"/>.</summary>
     public void OnTrackDeserialize(BinaryReader reader)
     {
         int count = reader.ReadInt32();
-        // a negative or absurd count is a broken file, not a thousand objects to make
+        // a negative or absurd count is a broken file, not a thousand objects to make; whatever follows it
+        // would be read out of step, so the whole pattern is refused
         if (count < 0 || count > MaxPathPointCount)
-        {
-            Log.Error(string.Format("ai path beacon {0}: bad path point count {1}", gameObject.name, count));
-            return;
-        }
+            throw new InvalidDataException(string.Format("ai path beacon {0}: bad path point count {1}", gameObject.name, count));
         for (int i = 0; i < count; i++)
         {
             var point = new GameObject(string.Format("beacon{0}", i));

@@ -21,7 +21,8 @@ public class BlockBreakEffectHandler : Behaviour
     Quaternion[] breakPartOriginRotations = Array.Empty<Quaternion>();
     MaterialPropertyBlock propertyBlock;
     bool isBreaked;
-    // the flash and fade run in Update, which is on only while pieces fade: a routine per break was garbage
+    // the flash and fade run in Update while pieces fade (a routine per break was garbage); idle frames
+    // return at once
     bool fading, flashing;
     float flashUntil, fadeTime;
     bool created;
@@ -31,11 +32,7 @@ public class BlockBreakEffectHandler : Behaviour
     public float CurrentAlpha => propertyBlock != null ? propertyBlock.GetFloat(AlphaProperty) : 1f;
     public float CurrentBlend => propertyBlock != null ? propertyBlock.GetFloat(BlendProperty) : 0f;
 
-    protected override void Awake()
-    {
-        Create();
-        enabled = false;
-    }
+    protected override void Awake() => Create();
 
     void Create()
     {
@@ -78,12 +75,11 @@ public class BlockBreakEffectHandler : Behaviour
         fading = flashing = true;
         flashUntil = Time.time + FlashDuration;
         fadeTime = 0f;
-        enabled = true;
     }
 
     protected override void Update()
     {
-        if (!fading) { enabled = false; return; }
+        if (!fading) return;
         if (flashing)
         {
             if (Time.time < flashUntil) return;
@@ -106,16 +102,14 @@ public class BlockBreakEffectHandler : Behaviour
     // switched off (or the obstacle deactivated) mid-fade: the pieces stay as they are, like a stopped routine
     protected override void OnDisable() => fading = flashing = false;
 
-    void StopFade()
-    {
-        fading = flashing = false;
-        enabled = false;
-    }
+    void StopFade() => fading = flashing = false;
 
+    /// <summary>Whole again and switched on, ready for the next break.</summary>
     public void ResetBreakComponents()
     {
         Create();
         StopFade();
+        enabled = true;
         isBreaked = false;
         if (breakObjectRoot == null) return;
         breakObjectsRoot.SetActive(false);

@@ -54,11 +54,8 @@ public sealed class RandomTrackPatternIdGenerator
         bonusLevelTrackPartNameShuffledList.AddRange(BonusLevelTrackPartNamesTable.valueList);
         CommonUtility.ShuffleArray(bonusLevelTrackPartNameShuffledList);
         currentBonusLevelNameListIndex = 0;
-        if (bonusLevelTrackPartNameShuffledList.Count == 0)
-        {
-            Log.Error("BonusLevelTrackPartNamesTable表格没有数据");
-            return;
-        }
+        // nothing draws from the bonus rows: their absence is worth a message, not the end of random levels
+        if (bonusLevelTrackPartNameShuffledList.Count == 0) Log.Error("BonusLevelTrackPartNamesTable表格没有数据");
         normalLevelTrackPartGroupShuffledList.AddRange(NormalLevelTrackPartGroupsTable.valueList);
         if (normalLevelTrackPartGroupShuffledList.Count == 0)
         {

@@ -43,7 +43,7 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
         {
             if (Read(patternId, pattern, lastTrackSegment)) return pattern;
         }
-        catch (Exception e) when (e is EndOfStreamException || e is IOException || e is ArgumentException)
+        catch (Exception e) when (e is EndOfStreamException || e is IOException || e is ArgumentException || e is InvalidDataException)
         {
             // a damaged file must not leave half a pattern in the track
             Log.Error("track pattern id " + patternId + " is truncated or corrupt: " + e.Message);
@@ -80,7 +80,7 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
         }
         var anchor = pattern.allTrackSegments[0].transform;
 
-        int obstacleCount = reader.ReadInt32();
+        int obstacleCount = ReadCount(reader);
         for (int i = 0; i < obstacleCount; i++)
         {
             var asset = TakeAsset(reader.ReadInt32(), pattern);
@@ -100,7 +100,7 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
             }
         }
 
-        int itemCount = reader.ReadInt32();
+        int itemCount = ReadCount(reader);
         for (int i = 0; i < itemCount; i++)
         {
             var asset = TakeAsset(reader.ReadInt32(), pattern);
@@ -113,7 +113,7 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
             if (item != null) pattern.allTrackItems.Add(item);
         }
 
-        int beaconCount = reader.ReadInt32();
+        int beaconCount = ReadCount(reader);
         for (int i = 1; i <= beaconCount; i++)
         {
             var go = new GameObject(string.Format("ai path beacon {0}", i));
@@ -125,6 +125,14 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
             pattern.allAIPathBeacons.Add(beacon);
         }
         return true;
+    }
+
+    // a negative count is damage like a cut-off file: what follows would be read out of step
+    static int ReadCount(BinaryReader reader)
+    {
+        int n = reader.ReadInt32();
+        if (n < 0) throw new InvalidDataException("negative count " + n);
+        return n;
     }
 
     TrackAsset TakeAsset(int assetId, RuntimeTrackPattern pattern)

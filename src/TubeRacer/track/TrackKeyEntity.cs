@@ -34,9 +34,10 @@ public class TrackKeyEntity : EntityLogic
         }
         if (sphereCollider != null) sphereCollider.enabled = true;
         SetViewActive(true);
+        // the first turn is in place, about the axis's direction: it sets each slice's start angle
         var axis = rotateAxis != null ? rotateAxis : transform;
         for (int i = 0; i < allRotateSliceTransforms.Length; i++)
-            allRotateSliceTransforms[i].RotateAround(axis.position, axis.forward, Random.Range(0f, 365f));
+            allRotateSliceTransforms[i].Rotate(axis.forward, Random.Range(0f, 365f), true);
         onPlayerStartMatch ??= OnPlayerStartMatch;
         Framework.Event?.Subscribe(GameEventIds.PlayerStartMatch, onPlayerStartMatch);
         listening = Framework.Event != null;

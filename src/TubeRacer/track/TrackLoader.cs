@@ -25,6 +25,7 @@ public class TrackLoader : EntityLogic
     readonly List<AIPathBeacon> allAIPathBeaconList = new List<AIPathBeacon>();
     TrackAssetPool assetPool;
     Routine completionRoutine;
+    bool completionOnSharedRunner;
 
     public StartTrackSegment StartTrackSegment => startTrackSegment;
     public FinishTrackSegment FinishTrackSegment => finishTrackSegment;
@@ -41,7 +42,7 @@ public class TrackLoader : EntityLogic
     protected internal override void OnHide(bool isShutdown, object userData)
     {
         // a build cut short by hiding never completes: nobody should wait for it
-        if (completionRoutine != null) { StopCoroutine(completionRoutine); completionRoutine = null; }
+        StopCompletion();
         IsConstructingTrack = false;
         allTrackAssemblyPartLoadComplete = null;
         UnloadTrackAssemblyParts();
@@ -218,9 +219,18 @@ public class TrackLoader : EntityLogic
         var last = trackPatternList.Count > 0 ? trackPatternList[trackPatternList.Count - 1].LastTrackSegment : startTrackSegment;
         TrackUtility.AppendTrackSegment(last, finishTrackSegment);
         allTrackSegmentList.Add(finishTrackSegment);
-        if (completionRoutine != null) StopCoroutine(completionRoutine);
-        completionRoutine = gameObject.activeInHierarchy ? StartCoroutine(CompleteNextFrame()) : null;
-        if (completionRoutine == null) FinishBuild();
+        StopCompletion();
+        // an inactive object runs no routines: the shared runner waits the frame for it
+        completionOnSharedRunner = !gameObject.activeInHierarchy;
+        completionRoutine = completionOnSharedRunner ? CommonUtility.StartRoutine(CompleteNextFrame()) : StartCoroutine(CompleteNextFrame());
+    }
+
+    void StopCompletion()
+    {
+        if (completionRoutine == null) return;
+        if (completionOnSharedRunner) CommonUtility.StopRoutine(completionRoutine);
+        else StopCoroutine(completionRoutine);
+        completionRoutine = null;
     }
 
     IEnumerator CompleteNextFrame()
@@ -261,7 +271,7 @@ public class TrackLoader : EntityLogic
         }
         for (int i = 0; i < allTrackSegmentList.Count; i++)
             if (ReferenceEquals(allTrackSegmentList[i], trackSegment)) return i;
-        Log.Error(string.Format("要查询的轨道段 {0} instance id : {1} 不属于当前轨道: {2}", trackSegment.name, trackSegment.GetHashCode(), name));
+        Log.Error(string.Format("要查询的轨道段 {0} instance id : {1} 不属于当前轨道: {2}", trackSegment.name, trackSegment.GetInstanceID(), name));
         return -1;
     }
 

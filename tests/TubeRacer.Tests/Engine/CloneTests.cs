@@ -28,10 +28,15 @@ public class CloneTests
             h.parts.Add(c);
         }
         Assert.Equal(0, template.GetComponent<Holder>().awakeCount);
+        int templateHolderId = template.GetComponent<Holder>().GetInstanceID();
 
         var copy = Object.Instantiate(template);
         var hc = copy.GetComponent<Holder>();
         Assert.Equal(1, hc.awakeCount);
+        // the copy's objects are objects of their own, told apart by their instance ids
+        Assert.NotEqual(templateHolderId, hc.GetInstanceID());
+        Assert.NotEqual(template.GetInstanceID(), copy.GetInstanceID());
+        Assert.Equal(hc.GetInstanceID(), hc.GetInstanceID());
         Assert.NotSame(template.transform.GetChild(0), hc.child);
         Assert.Same(copy.transform.GetChild(0), hc.child);
         Assert.Same(copy.transform.GetChild(0).gameObject, hc.parts[0]);

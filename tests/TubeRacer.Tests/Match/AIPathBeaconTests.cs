@@ -52,14 +52,14 @@ public class AIPathBeaconTests : IDisposable
     [Theory]
     [InlineData(-1)]
     [InlineData(1000000)]
-    public void ABrokenPointCountMakesNoPoints(int count)
+    public void ABrokenPointCountMakesNoPoints_AndRefusesTheFile(int count)
     {
         var stream = new MemoryStream();
         new BinaryWriter(stream).Write(count);
         stream.Position = 0;
         var beacon = new GameObject("b").AddComponent<AIPathBeacon>();
-        beacon.OnTrackDeserialize(new BinaryReader(stream));
+        var e = Assert.Throws<InvalidDataException>(() => beacon.OnTrackDeserialize(new BinaryReader(stream)));
+        Assert.Contains("bad path point count", e.Message);
         Assert.Equal(0, beacon.transform.childCount);
-        Assert.True(Log.Contains(LogLevel.Error, "bad path point count"));
     }
 }

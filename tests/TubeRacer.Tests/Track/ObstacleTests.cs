@@ -74,6 +74,21 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
+    public void ASwitchedOffBreakEffect_IsOnAgainAfterTheReset_SoTheNextBreakFades()
+    {
+        var obstacle = Model("CrateSmall").GetComponent<BreakableObstacle>();
+        var effect = obstacle.BreakEffectHandler;
+        effect.enabled = false;
+        obstacle.OnTrackReset();
+        Assert.True(effect.enabled);
+
+        obstacle.OnCharacterCollide(null, new Vector3(0f, 0f, MinSpeed * 2f));
+        world.Host.RunSeconds(1f);
+        Assert.Equal(0f, effect.CurrentAlpha);
+        Assert.False(effect.breakObjectsRoot.activeSelf);
+    }
+
+    [Fact]
     public void AResetObstacle_BreaksAgainLikeTheFirstTime_AndAFadeCutShortByDeactivationDoesNotResume()
     {
         var go = Model("CrateSmall");

@@ -1,4 +1,5 @@
 using System.IO;
+using TubeRacer.Data;
 using TubeRacer.Data.Table;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Track;
@@ -107,6 +108,13 @@ public class PatternCreationTests
         // cut off in the middle of an obstacle's pose
         var cut = new PatternWriter().Segments(Straight).Count(1).Bytes;
         yield return new object[] { 42, cut, "track pattern id 42 is truncated or corrupt" };
+        // a beacon with a negative point count, then a good one that would be read out of step
+        var badBeacon = new PatternWriter().Segments(Straight).Count(0).Count(0).Count(2);
+        SerializeUtility.Write(badBeacon.w, new Vector3(0f, 6f, 4f));
+        SerializeUtility.Write(badBeacon.w, Quaternion.Identity);
+        badBeacon.Count(-1).Beacon(new Vector3(0f, 6f, 8f), new Vector3(1f, 0f, 0f));
+        yield return new object[] { 42, badBeacon.Bytes, "bad path point count -1" };
+        yield return new object[] { 42, new PatternWriter().Segments(Straight).Count(0).Count(-1).Count(0).Bytes, "negative count -1" };
     }
 
     [Theory]

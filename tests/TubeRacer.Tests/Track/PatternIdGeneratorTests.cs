@@ -48,6 +48,17 @@ public class PatternIdGeneratorTests
     }
 
     [Fact]
+    public void AnEmptyBonusTable_IsLogged_AndRandomTracksStillComeFromTheRecipes()
+    {
+        Tables(new[] { new[] { 1, 1 } }, (1, new[] { 11 }));
+        BonusLevelTrackPartNamesTable.Parse(TableWriter.Write(typeof(BonusLevelTrackPartNamesTable.Value), new List<object[]>()));
+        Log.StartCapture();
+        var g = new RandomTrackPatternIdGenerator();
+        Assert.Equal(1, Log.Count(LogLevel.Error, "BonusLevelTrackPartNamesTable表格没有数据"));
+        Assert.Equal(new[] { 11, 11 }, g.GetRandomTrackPartNames());
+    }
+
+    [Fact]
     public void BrokenTables_AreLogged_AndGiveNoPatterns()
     {
         Tables(new[] { new[] { 7, 8 } }, (8, new int[0]));

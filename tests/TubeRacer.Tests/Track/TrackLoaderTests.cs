@@ -69,7 +69,7 @@ public sealed class TrackLoaderTests : IDisposable
         Assert.Equal(1, Log.Count(LogLevel.Error, "查询track segment is null"));
         var stranger = new GameObject("stranger").AddComponent<TrackSegment>();
         Assert.Equal(-1, world.Loader.GetTrackSegmentIndex(stranger));
-        Assert.True(Log.Contains(LogLevel.Error, "要查询的轨道段 stranger instance id : "));
+        Assert.True(Log.Contains(LogLevel.Error, "要查询的轨道段 stranger instance id : " + stranger.GetInstanceID() + " "));
         Assert.True(Log.Contains(LogLevel.Error, "不属于当前轨道: "));
     }
 
@@ -122,6 +122,19 @@ public sealed class TrackLoaderTests : IDisposable
         Assert.False(world.Loader.IsConstructingTrack);
         Assert.False(called);
         Assert.Empty(world.Loader.TrackPatternList);
+    }
+
+    [Fact]
+    public void AnInactiveLoader_StillCompletesItsBuildOneFrameLater()
+    {
+        world.Loader.gameObject.SetActive(false);
+        bool called = false;
+        world.Loader.LoadLevelTrackParts(5, () => called = true);
+        Assert.True(world.Loader.IsConstructingTrack);
+        Assert.False(called);
+        world.Host.Step();
+        Assert.True(called);
+        Assert.False(world.Loader.IsConstructingTrack);
     }
 
     [Fact]

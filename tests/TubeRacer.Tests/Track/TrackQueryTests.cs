@@ -100,6 +100,35 @@ public sealed class TrackQueryTests : IDisposable
     }
 
     [Fact]
+    public void KeySlices_TurnInPlaceAboutTheAxis_AndAReusedKeyHasThemWhereTheModelPutThem()
+    {
+        TrackKeyEntity key = null;
+        EntityUtility.ShowEntity("Track/TrackKey", EntityGroupName.Track, e => key = e as TrackKeyEntity);
+        Assert.True(world.Host.StepUntil(() => key != null, 10));
+        var slices = key.allRotateSliceTransforms;
+        var axis = key.rotateAxis.forward;
+        var places = Array.ConvertAll(slices, s => s.localPosition);
+        var turns = Array.ConvertAll(slices, s => s.localRotation);
+        world.Host.Step(30);
+        for (int i = 0; i < slices.Length; i++)
+        {
+            Assert.True(Vector3.Distance(places[i], slices[i].localPosition) < 1e-4f, "slice " + i + " moved");
+            // whatever the angle, a turn about the axis leaves the axis where it was
+            var turn = slices[i].localRotation * Quaternion.Inverse(turns[i]);
+            Assert.True(Vector3.Distance(axis, Vector3.Transform(axis, turn)) < 1e-3f, "slice " + i + " tilted");
+        }
+
+        EntityUtility.HideEntity(key);
+        world.Host.Step(2);
+        TrackKeyEntity again = null;
+        EntityUtility.ShowEntity("Track/TrackKey", EntityGroupName.Track, e => again = e as TrackKeyEntity);
+        Assert.True(world.Host.StepUntil(() => again != null, 10));
+        Assert.Same(key, again);
+        for (int i = 0; i < slices.Length; i++)
+            Assert.True(Vector3.Distance(places[i], slices[i].localPosition) < 1e-4f, "slice " + i + " drifted");
+    }
+
+    [Fact]
     public void Key_IsPickableOnlyAfterTheStart_AndOnlyOnce()
     {
         TrackKeyEntity key = null;

@@ -108,7 +108,8 @@ public static class TrackEntityPrefabs
         trigger.radius = 1.2f;
         trigger.isTrigger = true;
         key.sphereCollider = trigger;
-        var axis = ObstacleModels.Node(root.transform, "Axis", new Vector3(0f, 1.2f, 0f));
+        // through the slices' centre, so they spin in place instead of swinging round the shaft
+        var axis = ObstacleModels.Node(root.transform, "Axis", new Vector3(0f, 2.1f, 0f));
         key.rotateAxis = axis.transform;
         var view = ObstacleModels.Node(root.transform, "View");
         ObstacleModels.Visual(view.transform, "Shaft", ShapeMeshes.Box("KeyShaft", new Vector3(0.25f, 1.6f, 0.25f)), TrackMaterials.Key, new Vector3(0f, 0.2f, 0f));

@@ -33,7 +33,13 @@ public abstract class Component : Object
     /// run-time buffers that must not be shared with the template.</summary>
     protected internal virtual void OnCloned() { }
 
-    internal Component CloneShallow() => (Component)MemberwiseClone();
+    internal Component CloneShallow()
+    {
+        var copy = (Component)MemberwiseClone();
+        // a copy is an object of its own
+        copy.instanceId = 0;
+        return copy;
+    }
 }
 
 /// <summary>A component with the behaviour lifecycle: Awake, OnEnable, Start, Update, LateUpdate,

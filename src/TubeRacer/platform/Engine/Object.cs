@@ -9,8 +9,20 @@ public abstract class Object
     string _name = "";
     internal bool destroyed;
     internal bool destroyQueued;
+    internal int instanceId;
+    static int lastInstanceId;
+
+    static Object() { Engine.WorldReset += () => lastInstanceId = 0; }
 
     public virtual string name { get => _name; set => _name = value ?? ""; }
+
+    /// <summary>A number no other object of this world has, handed out on first use (for messages that
+    /// must tell two objects of one name apart).</summary>
+    public int GetInstanceID()
+    {
+        if (instanceId == 0) instanceId = ++lastInstanceId;
+        return instanceId;
+    }
 
     public bool IsDestroyed => destroyed;
 
