@@ -17,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == SaveKillBench.ChildFlag) return SaveKillBench.Child(args);
         var all = Discover();
         if (args.Length == 0 || args[0] == "--help" || args[0] == "-h")
         {

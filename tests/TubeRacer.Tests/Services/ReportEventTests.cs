@@ -70,6 +70,55 @@ public sealed class ReportEventTests : IDisposable
         Assert.Equal(2, next.GameRunCount);
     }
 
+    ReportEventComponent.ReportData OnDisk()
+    {
+        var key = ServiceSetting.Load<ServiceSetting>(ServiceSetting.AssetPath).ReportDataKeyBytes();
+        return ReportEventComponent.FromFileBytes(System.IO.File.ReadAllBytes(System.IO.Path.Combine(dataDir, ReportEventComponent.DataFileName)), key);
+    }
+
+    // a run may end by a kill, never reaching its exit: the file is up to date before that
+    [Fact]
+    public void TheRecordIsOnDisk_FromTheLaunch_AndAfterEachEvent_WithoutACleanExit()
+    {
+        Launch();
+        Assert.Equal((1, 0f), (OnDisk().gameRunCount, OnDisk().gameElapseTime));
+        Time.maximumDeltaTime = 10f;
+        TubeRacer.Platform.Engine.Engine.Step(0.5f);
+        ReportEventUtility.ReportLevelFailure(1);
+        Assert.Equal(0.5f, OnDisk().gameElapseTime, 3);
+        Assert.False(System.IO.File.Exists(System.IO.Path.Combine(dataDir, ReportEventComponent.DataFileName + DataFolder.StagingSuffix)));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, "1e39", int.MaxValue)]   // the count stops at the top; an infinite time starts again
+    [InlineData(-5, "-3", 1)]
+    public void RecordNumbers_ThatCannotCount_AreRepairedAtLaunch(int runCount, string seconds, int launched)
+    {
+        var key = ServiceSetting.Load<ServiceSetting>(ServiceSetting.AssetPath).ReportDataKeyBytes();
+        System.IO.Directory.CreateDirectory(dataDir);
+        string text = "{\"gameElapseTime\":" + seconds + ",\"gameRunCount\":" + runCount + "}";
+        System.IO.File.WriteAllBytes(System.IO.Path.Combine(dataDir, ReportEventComponent.DataFileName), Scramble(text, key));
+        var report = Launch();
+        Assert.Equal((launched, 0f), (report.GameRunCount, report.TotalGameTime));
+        Assert.Equal(launched, OnDisk().gameRunCount);
+    }
+
+    [Fact]
+    public void EventFiles_RotateAtTheLimit_KeepingTheNewestEvents()
+    {
+        Launch();
+        AnalyticsLog.MaxFileBytes = 1000;
+        const string file = "events.jsonl";
+        for (int i = 0; i < 100; i++) AnalyticsLog.Append(file, "e" + i, null, null);
+        Assert.InRange(DataFolder.LengthOf(file), 1, 1000);
+        Assert.InRange(DataFolder.LengthOf(file + AnalyticsLog.OlderSuffix), 1, 1000);
+        var names = Names(file);
+        Assert.Equal("e99", names.Last());
+        int first = int.Parse(names[0].Substring(1));
+        Assert.True(first > 0, "nothing was dropped");
+        Assert.Equal(Enumerable.Range(first, 100 - first).Select(i => "e" + i), names);
+    }
+
     [Theory]
     [InlineData(59.5f, "60")]
     [InlineData(59.49f, "59")]
