@@ -10,8 +10,10 @@ public class ContentBuilderTests
     {
         yield return new object[] { "tables/Goods.csv", "102,1,2,2,0,0,", "102,99,2,2,0,0,", "SubCategoryId 99 names no row" };
         yield return new object[] { "tables/Level.csv", "\n3,", "\n2,", "id 2 repeated" };
-        yield return new object[] { "tables/Sound.csv", "48,RiderExplosion,0.8", "", "sound id 48 is missing" };
-        yield return new object[] { "tables/Sound.csv", "2,UiClick,0.8", "2,UiClick,loud", "'loud' is not a number" };
+        yield return new object[] { "tables/Sound.csv", "48,RiderExplosion,1", "", "sound id 48 is missing" };
+        yield return new object[] { "tables/Sound.csv", "2,UiClick,1", "2,UiClick,loud", "'loud' is not a number" };
+        // so quiet in its group that no gain under the peak ceiling makes the click heard at its level
+        yield return new object[] { "tables/Sound.csv", "2,UiClick,1", "2,UiClick,0.02", "UiClick (interface): -" };
         yield return new object[] { "tables/Vehicle.csv", "Id,Asset,AnimationType", "Id,Name,AnimationType", "expected 'Asset'" };
         yield return new object[] { "tables/AiSkin.csv", "16,12,5,2", "16,12,5,7", "VehicleId 7 names no row" };
         yield return new object[] { "tables/NormalLevelTrackPartGroups.csv", "1,1 2 3 1 4 2 5 3", "1,1 2 9", "TrackPartGroupIdsList 9 names no row" };
