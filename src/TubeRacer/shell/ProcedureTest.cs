@@ -24,8 +24,11 @@ public sealed class ProcedureTest : ProcedureBase
 {
     public const string TestSettingPath = "Setting/TestSetting.asset";
     public const string TestSceneName = "Test/Test";
+    /// <summary>The practice run's own track loader entity (the same model as the game's).</summary>
+    public const string TrackLoaderEntity = "TrackAssembly/TrackLoader";
 
     TestSetting testSetting;
+    bool testSettingLoaded;
     TrackLoader trackLoader;
     CameraLogicEntity cameraEntity;
     CharacterLogicEntity localPlayer;
@@ -36,11 +39,16 @@ public sealed class ProcedureTest : ProcedureBase
     public CharacterLogicEntity LocalPlayer => localPlayer;
     public bool IsMatchStarted => isMatchStarted;
     public bool IsReady => placed;
+    public TestSetting TestSetting => testSetting;
+    public TrackLoader TrackLoader => trackLoader;
 
     protected internal override void OnEnter()
     {
         onReachFinish ??= OnCharacterReachFinish;
         onTouchDown ??= OnControlTouchDown;
+        // subscribed on entering, so leaving at any point takes back exactly what was given
+        Framework.Event?.Subscribe(GameEventIds.CharacterReachFinish, onReachFinish);
+        Framework.Event?.Subscribe(GameEventIds.ControlTouchDown, onTouchDown);
         var b = Framework.Base;
         var res = Framework.Resource;
         if (b != null && b.editorResourceMode || res == null) Begin();
@@ -49,8 +57,6 @@ public sealed class ProcedureTest : ProcedureBase
 
     void Begin()
     {
-        Framework.Event?.Subscribe(GameEventIds.CharacterReachFinish, onReachFinish);
-        Framework.Event?.Subscribe(GameEventIds.ControlTouchDown, onTouchDown);
         GameSystem.AddSystem<SceneSystem>();
         GameSystem.AddSystem<EntitySystem>();
         GameSystem.AddSystem<AssetLoadSystem>();
@@ -71,6 +77,8 @@ public sealed class ProcedureTest : ProcedureBase
         tables.LoadAllTables(OneDone);
         ResourceUtility.LoadAsset<TestSetting>(TestSettingPath, s =>
         {
+            if (!IsActive) { ResourceUtility.UnLoadAsset(s); return; }
+            testSettingLoaded = s != null;
             testSetting = s ?? new TestSetting();
             OneDone();
         });
@@ -79,7 +87,7 @@ public sealed class ProcedureTest : ProcedureBase
     void OnSceneLoaded()
     {
         if (!IsActive) return;
-        EntityUtility.ShowEntity(ProcedureGame.TrackLoaderEntity, typeof(TrackLoader), EntityGroupName.Track, e =>
+        EntityUtility.ShowEntity(TrackLoaderEntity, typeof(TrackLoader), EntityGroupName.Track, e =>
         {
             if (!IsActive) { EntityUtility.HideEntity(e); return; }
             trackLoader = e as TrackLoader;
@@ -191,6 +199,9 @@ public sealed class ProcedureTest : ProcedureBase
 
     protected internal override void OnLeave(bool isShutdown)
     {
+        // the setting goes back to the loader; a stand-in made for a missing file was never loaded
+        if (testSettingLoaded) ResourceUtility.UnLoadAsset(testSetting);
+        testSettingLoaded = false;
         testSetting = null;
         if (trackLoader) EntityUtility.HideEntity(trackLoader);
         trackLoader = null;

@@ -14,6 +14,7 @@ public static class TrackEntityPrefabs
     const float SpawnLift = 0.5f;
 
     [Prefab("Assets/Game/Entity/Track/TrackLoader.prefab")]
+    [Prefab("Assets/Game/Entity/TrackAssembly/TrackLoader.prefab")]
     public static GameObject TrackLoaderPrefab()
     {
         var root = new GameObject("TrackLoader");
