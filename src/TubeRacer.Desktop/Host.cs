@@ -30,11 +30,7 @@ sealed class Host
     readonly BotPlayer bot = new BotPlayer();
     readonly List<KeyCode> pressed = new List<KeyCode>(4), held = new List<KeyCode>(4);
 
-    static readonly (KeyboardKey key, KeyCode code)[] Keys =
-    {
-        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Return),
-        (KeyboardKey.Backspace, KeyCode.Back), (KeyboardKey.P, KeyCode.P), (KeyboardKey.F12, KeyCode.F12),
-    };
+    readonly DesktopInput devices = new DesktopInput();
 
     public Host(Options o) { this.o = o; }
 
@@ -216,11 +212,8 @@ sealed class Host
         var wheel = Raylib.GetMouseWheelMoveV();
         Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
         pressed.Clear(); held.Clear();
-        for (int i = 0; i < Keys.Length; i++)
-        {
-            if (Raylib.IsKeyPressed(Keys[i].key)) pressed.Add(Keys[i].code);
-            if (Raylib.IsKeyDown(Keys[i].key)) held.Add(Keys[i].code);
-        }
+        devices.ReadKeys(pressed, held);
+        devices.FeedPad();
         for (int i = 0; i < o.keys.Count; i++)
         {
             if (o.keys[i].frame != frame) continue;

@@ -6,7 +6,7 @@ namespace TubeRacer.Character;
 
 /// <summary>Turns the touch area's gestures into the driver's throttle and steering. Any touch means go;
 /// only the horizontal drag steers, and only once it is longer than the dead zone.</summary>
-public class InputComponent : EntityComponent<CharacterLogicEntity>
+public partial class InputComponent : EntityComponent<CharacterLogicEntity>
 {
     TrackDetectorProbeMovement probeMovement;
     CommonSetting commonSetting;
@@ -48,6 +48,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
         accumulateTouchDelta = Vector2.Zero;
         touchCount = 0;
         isRacing = false;
+        ResetDevices();
         var bus = Framework.Event;
         if (bus != null)
         {
@@ -64,6 +65,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
     protected internal override void OnEntityHide(bool isShutdown, object userData)
     {
         touchCount = 0;
+        ResetDevices();
         var bus = Framework.Event;
         if (bus == null) return;
         bus.Unsubscribe(GameEventIds.ControlTouchDown, touchDownHandler);
@@ -126,6 +128,7 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
         if (e is not CharacterReachFinishEventArgs a || a.character != LogicEntity) return;
         touchCount = 0;
         isRacing = false;
+        ResetDevices();
         probeMovement?.StopTouch();
     }
 
@@ -142,7 +145,11 @@ public class InputComponent : EntityComponent<CharacterLogicEntity>
         if (e is OnAutoThrottleEnableChangedEventArgs a) isAutoThrottleEnable = a.isEnable;
     }
 
-    protected override void Update() => PollSteering(Screen.width);
+    protected override void Update()
+    {
+        PollSteering(Screen.width);
+        PollDevices();
+    }
 
     /// <summary>Sends the accumulated horizontal drag beyond the dead zone as a steering fraction of the
     /// full-steer length; a shorter drag keeps accumulating.</summary>

@@ -91,6 +91,7 @@ public sealed class ProcedureGame : ProcedureBase
         GameSystem.AddSystem<EntitySystem>();
         GameSystem.AddSystem<AssetLoadSystem>();
         var ui = GameSystem.AddSystem<UISystem>();
+        GameSystem.AddSystem<FormNavigationSystem>();
         var tables = GameSystem.AddSystem<TableLoadSystem>();
         UIUtility.OpenForm(FormType.LoadingForm);
         yield return new WaitUntil(() => UIUtility.IsFormOpened(FormType.LoadingForm));

@@ -290,7 +290,7 @@ public sealed class UnlockProgressForm : UIFormBase
 /// <summary>A small congratulation after the first level: the title pops in, then a pulsing continue button.</summary>
 public sealed class FirstLevelCompleteForm : UIFormBase
 {
-    const int TitleRect = 0, ContinueButton = 1;
+    public const int TitleRect = 0, ContinueButton = 1;
 
     Action clickContinue;
     RectTransform title;

@@ -115,7 +115,6 @@ public sealed class MatchForm : UIFormBase
 
     protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) PauseForm.TogglePause();
         int place = DataUtility.GetLocalPlayerPlace();
         if (place != localPlayerPlace)
         {

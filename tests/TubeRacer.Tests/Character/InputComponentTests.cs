@@ -164,4 +164,50 @@ public class InputComponentTests
         // the driver lost its throttle when disabled; the touch during the pause set it again
         Assert.True(r.driver.TryingAcceleration);
     }
+    /// <summary>One frame of keys as the host would feed them, read into the controls and polled by the rider.</summary>
+    static void KeyFrame(InputComponent input, params KeyCode[] held)
+    {
+        Input.FeedKeys(held, held);
+        Controls.Step(1f / 60f);
+        input.PollDevices();
+    }
+
+    [Fact]
+    public void HeldSteeringKey_SetsTheSideTargetEachFrame_AndLettingGoStraightens()
+    {
+        var (r, input) = Make();
+        float max = r.setting.PlayerSideMaxSpeed;
+        KeyFrame(input, KeyCode.D);
+        Assert.Equal(Controls.KeyNudge * max, r.driver.SideTargetSpeed, 3);
+        // set, not added up: a held key does not run away to the clamp at once
+        KeyFrame(input, KeyCode.D);
+        Assert.True(r.driver.SideTargetSpeed < 0.2f * max);
+        for (int i = 0; i < 30; i++) KeyFrame(input, KeyCode.D);
+        Assert.Equal(max, r.driver.SideTargetSpeed, 3);
+        // something else zeroing the target (a slide down the wall) does not end a held turn
+        r.driver.sideTargetSpeed = 0f;
+        KeyFrame(input, KeyCode.D);
+        Assert.Equal(max, r.driver.SideTargetSpeed, 3);
+        KeyFrame(input);
+        Assert.Equal(0f, r.driver.SideTargetSpeed);
+        KeyFrame(input, KeyCode.LeftArrow);
+        Assert.Equal(-Controls.KeyNudge * max, r.driver.SideTargetSpeed, 3);
+    }
+
+    [Fact]
+    public void ThrottleKey_IsOneMoreFinger()
+    {
+        var (r, input) = Make();
+        input.isAutoThrottleEnable = false;
+        input.TouchDown(Vector2.Zero);
+        KeyFrame(input, KeyCode.W);
+        input.TouchUp();
+        Assert.True(r.driver.TryingAcceleration);   // the key still holds it
+        KeyFrame(input);
+        Assert.False(r.driver.TryingAcceleration);
+        KeyFrame(input, KeyCode.Space);
+        Assert.True(r.driver.TryingAcceleration);
+        KeyFrame(input, KeyCode.Space);
+        Assert.Equal(1, input.touchCount);          // held is one finger, not one per frame
+    }
 }

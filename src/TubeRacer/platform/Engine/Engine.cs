@@ -114,6 +114,7 @@ public static class Engine
         Time.deltaTime = unscaledDt * Time.timeScale;
         Time.time += Time.deltaTime;
 
+        Controls.Step(unscaledDt);
         RunStage(FrameStage.Input);
         RunStarts();
 

@@ -23,6 +23,13 @@ public sealed class GameHost : IDisposable
     readonly string oldDataDir, oldAssetsRoot;
     Vector2 pointer;
     bool pressed;
+    // keys and pad are fed only once a caller injects them: tests that feed Input directly keep working
+    bool keysInjected, padInjected;
+    readonly List<KeyCode> keysHeld = new List<KeyCode>(), keysPressed = new List<KeyCode>();
+    bool padConnected;
+    Vector2 padStick;
+    float padTrigger;
+    int padButtons;
 
     public GameHostOptions Options { get; }
     public float DeltaTime => Options.FixedDeltaTime;
@@ -50,6 +57,8 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Input.FeedPointer(pointer, pressed);
+            if (keysInjected) { Input.FeedKeys(keysPressed, keysHeld); keysPressed.Clear(); }
+            if (padInjected) Input.FeedGamepad(padConnected, padStick, padTrigger, padButtons);
             Engine.Step(Options.FixedDeltaTime);
         }
     }
@@ -75,6 +84,36 @@ public sealed class GameHost : IDisposable
     public void PointerMove(Vector2 pixel) { pointer = pixel; }
     public void PointerUp() { pressed = false; }
     public void PointerUp(Vector2 pixel) { pointer = pixel; pressed = false; }
+
+    /// <summary>The key goes down; the next frame sees the press, later frames see it held.</summary>
+    public void KeyDown(KeyCode key)
+    {
+        keysInjected = true;
+        if (keysHeld.Contains(key)) return;
+        keysHeld.Add(key);
+        keysPressed.Add(key);
+    }
+
+    public void KeyUp(KeyCode key) { keysInjected = true; keysHeld.Remove(key); }
+
+    /// <summary>Down for one frame, then up.</summary>
+    public void PressKey(KeyCode key) { KeyDown(key); Step(); KeyUp(key); }
+
+    /// <summary>A simulated pad as the window would read it: plugged in or not, the raw left stick, the right
+    /// trigger and a mask of held buttons (1 &lt;&lt; <see cref="GamepadButton"/>). It stays until changed.</summary>
+    public void SetGamepad(bool connected, Vector2 leftStick = default, float rightTrigger = 0f, int buttons = 0)
+    {
+        padInjected = true;
+        padConnected = connected; padStick = leftStick; padTrigger = rightTrigger; padButtons = buttons;
+    }
+
+    /// <summary>A pad button down for one frame, then up (the pad stays connected).</summary>
+    public void PressGamepadButton(GamepadButton b)
+    {
+        SetGamepad(true, padStick, padTrigger, padButtons | (1 << (int)b));
+        Step();
+        SetGamepad(true, padStick, padTrigger, padButtons & ~(1 << (int)b));
+    }
 
     /// <summary>Down, one frame, up, one frame: a tap at a pixel position.</summary>
     public void Tap(Vector2 pixel)

@@ -90,7 +90,7 @@ public static class KeyboardText
     static bool submit;
 
     /// <summary>True while an input field has the focus (hosts route typing here then).</summary>
-    public static bool wantsText { get; internal set; }
+    public static bool wantsText { get => Controls.suspended; internal set => Controls.suspended = value; }
 
     public static void Type(string characters) { if (!string.IsNullOrEmpty(characters)) pending.Append(characters); }
     public static void Type(char c) => pending.Append(c);
