@@ -24,6 +24,7 @@ public sealed class ReportEventComponent : FrameworkComponent
     ReportData reportData;
     string dataFilePath;
     byte[] encryptionBytes;
+    bool unreadable;
 
     public float TotalGameTime => reportData != null ? reportData.gameElapseTime : 0f;
     public int GameRunCount => reportData != null ? reportData.gameRunCount : 0;
@@ -60,7 +61,10 @@ public sealed class ReportEventComponent : FrameworkComponent
 
     ReportData Load()
     {
-        var bytes = DataFolder.ReadAllBytes(DataFileName);
+        var outcome = DataFolder.TryRead(DataFileName, out byte[] bytes, out string error);
+        // a record that is there but cannot be read is kept as it is: this run counts without writing
+        unreadable = outcome == DataFolder.ReadOutcome.Failed;
+        if (unreadable) Log.Warning("cannot read " + DataFileName + ": " + error);
         if (bytes == null) return new ReportData();
         var record = FromFileBytes(bytes, encryptionBytes);
         if (record != null) return record;
@@ -72,7 +76,7 @@ public sealed class ReportEventComponent : FrameworkComponent
     /// at pause and exit, so a killed run loses at most the play since its last event.</summary>
     public void Save()
     {
-        if (reportData == null) return;
+        if (reportData == null || unreadable) return;
         // a record read as 1e39 seconds is infinity, which cannot be written: that count starts again
         if (!float.IsFinite(reportData.gameElapseTime) || reportData.gameElapseTime < 0f) reportData.gameElapseTime = 0f;
         DataFolder.WriteAllBytes(DataFileName, ToFileBytes(reportData, encryptionBytes));

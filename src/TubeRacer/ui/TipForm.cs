@@ -14,8 +14,8 @@ public sealed class TipForm : UIFormBase, IPopUpTipForm
     public const string PopTipItemEntity = "UIItem/PopTipItem";
     const int TipRoot = 0, NoticePanel = 1, NoticeText = 2;
     /// <summary>Characters to a line of a notice at its font size.</summary>
-    public const int NoticeLineChars = 34;
-    const float NoticeLineHeight = 58f, NoticePadding = 70f;
+    public const int NoticeLineChars = 40;
+    const float NoticeLineHeight = 53f, NoticePadding = 70f;
 
     public float popUpTipUpDistance = 240f;
     float noticeLeft;

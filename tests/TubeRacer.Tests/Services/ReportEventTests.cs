@@ -89,6 +89,34 @@ public sealed class ReportEventTests : IDisposable
         Assert.False(System.IO.File.Exists(System.IO.Path.Combine(dataDir, ReportEventComponent.DataFileName + DataFolder.StagingSuffix)));
     }
 
+    [Fact]
+    public void ARecordThatCannotBeRead_IsNeverWrittenOver()
+    {
+        var key = ServiceSetting.Load<ServiceSetting>(ServiceSetting.AssetPath).ReportDataKeyBytes();
+        System.IO.Directory.CreateDirectory(dataDir);
+        string path = System.IO.Path.Combine(dataDir, ReportEventComponent.DataFileName);
+        var record = ReportEventComponent.ToFileBytes(new ReportEventComponent.ReportData { gameElapseTime = 500f, gameRunCount = 9 }, key);
+        System.IO.File.WriteAllBytes(path, record);
+        host = new GameHost(new GameHostOptions
+        {
+            DataDir = dataDir,
+            AssetsRoot = AppContext.BaseDirectory,
+            Launch = () =>
+            {
+                DataFolder.FileSystem = new TubeRacer.Tests.Reliability.FaultyFileSystem
+                {
+                    ReadFault = name => name == ReportEventComponent.DataFileName ? new UnauthorizedAccessException("Permission denied") : null,
+                };
+                new GameObject("Framework").AddComponent<ReportEventComponent>();
+            },
+        });
+        ShellFramework.Fetch();
+        ReportEventUtility.ReportLevelFailure(1);
+        host.Dispose();
+        host = null;
+        Assert.Equal(record, System.IO.File.ReadAllBytes(path));
+    }
+
     [Theory]
     [InlineData(int.MaxValue, "1e39", int.MaxValue)]   // the count stops at the top; an infinite time starts again
     [InlineData(-5, "-3", 1)]

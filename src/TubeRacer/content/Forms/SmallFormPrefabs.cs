@@ -202,6 +202,9 @@ public static class SmallFormPrefabs
         return root;
     }
 
+    // form groups sort at 100 × their depth: above the pop-ups' 500s and the loading form's 800s, below the mask's 1000s
+    const int NoticeSortingOrder = 950;
+
     /// <summary>0 the root the tips rise from, 1 the notice panel, 2 its text.</summary>
     [Prefab("Assets/Game/UI/Form/TipForm.prefab")]
     static GameObject TipForm()
@@ -216,9 +219,13 @@ public static class SmallFormPrefabs
         tips.anchoredPosition = new Vector2(0, 120);
         finder.Add(tips, "tipRoot");
         // below the coin labels at the top, clear of the menu's buttons; taps pass through it
-        var notice = FormKit.At(FormKit.Panel("Notice", root.transform, new Vector2(1000, 300), FormKit.Ink), 0.5f, 1f, new Vector2(0, -300));
+        var notice = FormKit.At(FormKit.Panel("Notice", root.transform, new Vector2(1000, 300), Color.FromBytes(12, 16, 40, 250)), 0.5f, 1f, new Vector2(0, -300));
         notice.raycastTarget = false;
-        var text = FormKit.Label("Text", notice.transform, new Vector2(940, 280), "", 46, Color.white, TextAnchor.MiddleCenter, false);
+        // over every pop-up (they share this form's group), under the black mask of a level change
+        var layer = notice.gameObject.AddComponent<Canvas>();
+        layer.overrideSorting = true;
+        layer.sortingOrder = NoticeSortingOrder;
+        var text = FormKit.Label("Text", notice.transform, new Vector2(940, 280), "", 42, Color.white, TextAnchor.MiddleCenter, false);
         text.rectTransform.Stretch();
         finder.Add(notice, "noticePanel");
         finder.Add(text, "noticeText");
