@@ -234,6 +234,22 @@ public sealed class VictoryAndPauseTests
     }
 
     [Fact]
+    public void AFifthLevelWhoseGoodsIsOwned_OffersNoPopUp()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        int goods = TubeRacer.Data.Table.UnlockGoodsListTable.valueDic[2].UnlockGoodsId;
+        SystemUtility.GetGameDataSystem().GetGoods(goods);
+        bool offered = false;
+        GameSystem.AddSystem<EvaluationSystem>().StartEvaluation(10, 11, 1, null);
+        Assert.True(w.StepUntil(() => (offered |= UIUtility.IsFormOpenedOrOpening(FormType.SkinPopUpForm))
+                                      || (w.Form<VictoryForm>(FormType.VictoryForm)?.AreButtonsShown ?? false), 20 * Second), "no buttons");
+        Assert.False(offered);
+        Assert.Equal(1f, w.Form<VictoryForm>(FormType.VictoryForm).unlockGoodsProgressImage.fillAmount, 3);
+        GameSystem.RemoveSystem<EvaluationSystem>();
+    }
+
+    [Fact]
     public void AnAdWithoutReward_BringsTheCollectButtonsBack()
     {
         using var w = new FlowWorld(level: 2);

@@ -79,6 +79,40 @@ public sealed class CustomizationTests
         Assert.Equal(2, ShownModels());
     }
 
+    // a skin made to be tinted takes the rider's colour; any other keeps the colours it was painted in
+    [Theory]
+    [InlineData(1, false)]   // SkinRookie: a painted suit
+    [InlineData(2, true)]    // SkinSprinter: a white suit made for tinting
+    public void SetColor_TintsOnlySkinsMadeForIt(int skinId, bool tinted)
+    {
+        var (w, rider, c) = DressingRoom();
+        using var _ = w;
+        int done = 0;
+        c.CustomizePlayer(skinId, 1, 0, () => done++);
+        Assert.True(w.StepUntil(() => done > 0, 2f), "never dressed");
+        var red = new Color(1f, 0f, 0f, 1f);
+        rider.GetComponent<ColorModifyer>().SetColor(red);
+        var block = new MaterialPropertyBlock();
+        c.CharacterSkinEntity.SkinnedMeshRenderer.GetPropertyBlock(block);
+        Assert.Equal(tinted, block.TryGetColor(ColorModifyer.TintColorProperty, out var got) && got.Equals(red));
+    }
+
+    [Fact]
+    public void AskingAgainForTheVehicleStillOnItsWay_LoadsItAgain_AndTheRiderGetsIt()
+    {
+        var (w, rider, c) = DressingRoom();
+        using var _ = w;
+        c.CustomizePlayer(1, 1, 0, null);
+        int again = 0;
+        c.EquipVehicleAndAnimators(1, () => again++);
+        Assert.True(w.StepUntil(() => again > 0, 2f), "the vehicle never came");
+        Assert.Equal("VehicleBikeClassic", c.VehicleModelEntity.name);
+        Assert.Equal(CharacterCustomize.BikeAnimatorName, c.PlayerAnimatorController.name);
+        w.Step(10);
+        // the first load was called off: only the skin and one vehicle are out
+        Assert.Equal(2, ShownModels());
+    }
+
     [Fact]
     public void HidingTheRiderWhileItDresses_ReleasesEveryLateArrival()
     {
