@@ -154,7 +154,7 @@ public sealed class GameDataSystem : GameSystemBase
         if (saveFailing) return;
         saveFailing = true;
         if (slot != null && slot.BlockedReason != null) return; // the load already said why nothing is saved
-        Notify("Progress cannot be saved (" + error + "). The game keeps trying at each save.");
+        Notify("Progress cannot be saved (" + Reason(error) + "). The game keeps trying at each save.");
     }
 
     void TellAboutLoad(SaveSlot.LoadReport report)
@@ -162,27 +162,29 @@ public sealed class GameDataSystem : GameSystemBase
         if (report.readError != null)
         {
             saveFailing = true;
-            Notify("Your save file cannot be read (" + report.readError + "). "
+            Notify("Your save file cannot be read (" + Reason(report.readError) + "). "
                    + (report.source == SaveSlot.Source.Backup ? "Playing from the backup; " : "Playing from the start; ")
                    + "nothing is saved this time, so the file is left as it was.");
             return;
         }
         if (report.mainDamaged)
         {
-            string kept = report.mainKeptAs != null ? " The damaged file was kept as " + report.mainKeptAs + "." : "";
-            if (report.source == SaveSlot.Source.Backup) Notify("Your save file was damaged: progress was restored from the backup." + kept);
-            else
-            {
-                saveFailing = slot.BlockedReason != null;
-                Notify("Your save file was damaged and there is no good backup: starting anew." + kept
-                       + (report.backupKeptAs != null ? " The damaged backup was kept as " + report.backupKeptAs + "." : "")
-                       + (saveFailing ? " Nothing is saved this time, so the file is left as it was." : ""));
-            }
+            // a damaged file that could not be renamed aside must not be written over either
+            saveFailing = slot.BlockedReason != null;
+            Notify((report.source == SaveSlot.Source.Backup
+                       ? "Your save file was damaged: progress was restored from the backup."
+                       : "Your save file was damaged and there is no good backup: starting anew.")
+                   + (report.mainKeptAs != null ? " The damaged file was kept as " + report.mainKeptAs + "." : "")
+                   + (report.backupKeptAs != null ? " The damaged backup was kept as " + report.backupKeptAs + "." : "")
+                   + (saveFailing ? " It could not be set aside, so nothing is saved this time and the file is left as it was." : ""));
             return;
         }
         if (report.source == SaveSlot.Source.Backup) Notify("Your save file was missing: progress was restored from the backup.");
         else if (report.backupDamaged) Notify("The backup save was damaged and was kept as " + report.backupKeptAs + ".");
     }
+
+    // system messages end in a full stop of their own, which would stand before the bracket
+    static string Reason(string error) => (error ?? "unknown error").TrimEnd('.', ' ');
 
     void Notify(string text)
     {

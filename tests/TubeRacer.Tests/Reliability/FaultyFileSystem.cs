@@ -17,6 +17,8 @@ sealed class FaultyFileSystem : IFileSystem
     public Func<string, int> ShortWrite;
     /// <summary>Asked before each read with the file name; a non-null exception is thrown instead.</summary>
     public Func<string, Exception> ReadFault;
+    /// <summary>Asked before each rename with the name of the file renamed; a non-null exception is thrown instead.</summary>
+    public Func<string, Exception> MoveFault;
     /// <summary>Size of the disk in bytes: the files of the data folder may not hold more.</summary>
     public long? Capacity;
 
@@ -26,7 +28,12 @@ sealed class FaultyFileSystem : IFileSystem
     public bool DirectoryExists(string path) => disk.DirectoryExists(path);
     public void CreateDirectory(string path) => disk.CreateDirectory(path);
     public long GetLength(string path) => disk.GetLength(path);
-    public void Move(string from, string to, bool overwrite) => disk.Move(from, to, overwrite);
+    public void Move(string from, string to, bool overwrite)
+    {
+        var fault = MoveFault?.Invoke(Path.GetFileName(from));
+        if (fault != null) throw fault;
+        disk.Move(from, to, overwrite);
+    }
     public void Delete(string path) => disk.Delete(path);
 
     public byte[] ReadAllBytes(string path)

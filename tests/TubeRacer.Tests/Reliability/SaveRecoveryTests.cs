@@ -119,6 +119,25 @@ public sealed class SaveRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void DamagedSave_ThatCannotBeSetAside_IsNeverWrittenOver()
+    {
+        byte[] damaged = Damage("cut in half", Bytes(Progress()));
+        File.WriteAllBytes(world.SavePath, damaged);
+        File.WriteAllBytes(BackupPath, Bytes(Progress()));
+        DataFolder.FileSystem = new FaultyFileSystem
+        {
+            MoveFault = name => name == GameDataSystem.SaveFileName ? new IOException("Read-only file system") : null,
+        };
+        var s = Add();
+        Assert.Equal((7, 1234), (s.Data.level, s.Data.coin));
+        Assert.Contains("nothing is saved this time", Assert.Single(Notices(s)));
+        s.ChangeCoin(1);
+        Assert.False(s.SaveData());
+        Assert.Empty(Notices(s));
+        Assert.Equal(damaged, File.ReadAllBytes(world.SavePath));
+    }
+
+    [Fact]
     public void MissingSave_WithABackup_IsRestoredFromIt()
     {
         File.WriteAllBytes(BackupPath, Bytes(Progress()));
