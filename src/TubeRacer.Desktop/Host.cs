@@ -45,7 +45,8 @@ sealed class Host
             return 4;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause/back)
-        Raylib.SetTargetFPS(o.benchRender ? 0 : 60);
+        // the loop paces itself, so that a frame's time can be taken without the wait for the next
+        Raylib.SetTargetFPS(0);
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
 
@@ -100,9 +101,12 @@ sealed class Host
         bool focus = Raylib.IsWindowFocused();
         int frame = 0;
         long busyTicks = 0;
+        var stats = frames > 0 ? new FrameStats(frames) : null;
+        long period = Stopwatch.Frequency / 60;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
         {
             long t0 = Stopwatch.GetTimestamp();
+            bool racing = stats != null && CommonUtility.IsMatchStarted;
             float dt = frame == 0 || o.fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             if (Raylib.IsWindowResized()) { Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight(); }
             // only changes are reported: a virtual display may never give the window the focus
@@ -130,8 +134,11 @@ sealed class Host
             bool shotFailed = last && o.screenshot != null && !WriteScreenshot(o.screenshot);
             Raylib.EndDrawing();
             gpu.EndFrame();
+            long swapped = Stopwatch.GetTimestamp();
+            stats?.Add((swapped - t0) * 1000.0 / Stopwatch.Frequency, scene.TrianglesDrawn, scene.DrawCalls, racing);
             if (shotFailed) return 5;
             if (last) break;
+            WaitUntil(t0 + period);
         }
         if (frames > 0 && showcase != null && Camera.main != null)
         {
@@ -139,9 +146,19 @@ sealed class Host
             var p = Camera.main.WorldToScreenPoint(showcase.marker.position);
             Console.WriteLine("TubeRacer: marker at " + (int)p.X + "," + (int)(Screen.height - p.Y));
         }
+        if (stats != null) Console.WriteLine(stats.Report());
         if (frames > 0)
  Console.WriteLine("TubeRacer: " + frame + " frames, " + (busyTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frame)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms of work a frame; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : "no device"));
         return 0;
+    }
+
+    /// <summary>Sleeps most of the way to the given time and spins the rest: a sleep overshoots by up to a millisecond.</summary>
+    static void WaitUntil(long timestamp)
+    {
+        long left = timestamp - Stopwatch.GetTimestamp();
+        long ms = left * 1000 / Stopwatch.Frequency;
+        if (ms > 2) System.Threading.Thread.Sleep((int)(ms - 1));
+        while (Stopwatch.GetTimestamp() < timestamp) System.Threading.Thread.SpinWait(20);
     }
 
     /// <summary>The game's launch scene, entering at the named procedure when one is given.</summary>
