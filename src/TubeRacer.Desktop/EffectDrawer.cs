@@ -40,7 +40,8 @@ sealed class EffectDrawer
 
     public void SetFog(bool on, GColor color, float start, float end) { fogOn = on; fogColor = color; fogStart = start; fogEnd = end; }
 
-    public void QueueParticles(int mask, Vector3 eyePos, in Frustum frustum)
+    /// <summary>Gathers the systems in view and short of the fog's end.</summary>
+    public void QueueParticles(int mask, Vector3 eyePos, in Frustum frustum, float fogEnd)
     {
         eye = eyePos;
         itemCount = 0;
@@ -51,7 +52,7 @@ sealed class EffectDrawer
             if (ps.particleCount == 0 || !ps.isActiveAndEnabled) continue;
             if ((mask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
             var b = ps.bounds;
-            if (!frustum.Visible(b)) continue;
+            if (!frustum.Visible(b) || Vector3.Distance(b.center, eyePos) - b.extents.Length() > fogEnd) continue;
             if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
             items[itemCount++] = new Item { ps = ps, distance = Vector3.DistanceSquared(b.center, eyePos) };
         }

@@ -14,9 +14,10 @@ struct Looks
     public bool lit, grey, fog;
     public Vector4 uv;
 
+    /// <summary>The looks of a renderer, or of a bare material when r is null (merged meshes).</summary>
     public static Looks Of(Renderer r, Material mat)
     {
-        var block = r.HasPropertyBlock ? r.PropertyBlock : null;
+        var block = r != null && r.HasPropertyBlock ? r.PropertyBlock : null;
         var l = new Looks();
         string shader = mat?.shader ?? "Lit";
         l.texture = block?.mainTexture ?? mat?.mainTexture;

@@ -19,20 +19,77 @@ sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuCache gpu;
     readonly EffectDrawer effects;
-    Shader shader;
-    RlMaterial material;
-    int locBaseColor, locBlend, locLit, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogOn, locGrey, locUv;
+    // one program draws a mesh at a time, the other many copies of one mesh in a call
+    readonly Program3D single, instanced;
+    Program3D current;
+    RlMaterial material => single.material;
 
     // per-frame work lists, reused
     Camera[] cameras = new Camera[8];
     DrawItem[] transparent = new DrawItem[256];
     int transparentCount;
+    OpaqueItem[] opaque = new OpaqueItem[512];
+    int opaqueCount;
+    // opaque draws of one mesh chained in the order met, so copies with the same looks go in one call
+    readonly Dictionary<GMesh, int> chainOf = new Dictionary<GMesh, int>();
+    (int head, int tail)[] chains = new (int, int)[256];
+    int chainCount;
+    Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+    float fogEnd = float.PositiveInfinity;
 
     readonly GMesh skySphere;
     GColor skyGradientFor = new GColor(-1, -1, -1, -1);
 
     public int DrawCalls { get; private set; }
     public int TrianglesDrawn { get; private set; }
+
+    struct OpaqueItem
+    {
+        public GMesh mesh;
+        public Looks look;
+        public Matrix4x4 model;
+        public int next;
+        public bool drawn;
+    }
+
+    /// <summary>A scene shader with its uniform locations and the last value sent to each.</summary>
+    sealed class Program3D
+    {
+        public Shader shader;
+        public RlMaterial material;
+        public int locBaseColor, locBlend, locLit, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogOn, locGrey, locUv;
+        // most neighbouring draws share a material, and each upload costs
+        public float cBlend, cLit, cGrey, cFogOn;
+        public Vector4 cColor, cUv, cFog;
+
+        public Program3D(string vertex, string fragment, bool instancing)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            locBaseColor = Raylib.GetShaderLocation(shader, "baseColor");
+            locBlend = Raylib.GetShaderLocation(shader, "blend");
+            locLit = Raylib.GetShaderLocation(shader, "lit");
+            locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+            locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
+            locGrey = Raylib.GetShaderLocation(shader, "grey");
+            locUv = Raylib.GetShaderLocation(shader, "uvTransform");
+            // raylib hands the instances' matrices to the attribute at the model-matrix slot
+            if (instancing) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        }
+
+        public void Forget()
+        {
+            cBlend = cLit = cGrey = cFogOn = float.NaN;
+            cColor = cUv = cFog = new Vector4(float.NaN);
+        }
+    }
 
     struct DrawItem
     {
@@ -65,22 +122,9 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         this.gpu = gpu;
         effects = new EffectDrawer(gpu);
-        shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
-        locBaseColor = Raylib.GetShaderLocation(shader, "baseColor");
-        locBlend = Raylib.GetShaderLocation(shader, "blend");
-        locLit = Raylib.GetShaderLocation(shader, "lit");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
-        locGrey = Raylib.GetShaderLocation(shader, "grey");
-        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        single = new Program3D(Shaders.SceneVertex, Shaders.SceneFragment, false);
+        instanced = new Program3D(Shaders.SceneVertexInstanced, Shaders.SceneFragment, true);
+        current = single;
         skySphere = BuildSkySphere(32, 16);
     }
 
@@ -154,34 +198,48 @@ sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(pos);
         var frustum = new Frustum(cam, width, height);
 
-        // opaque first, in list order; transparent ones wait to be sorted
+        // what lies wholly past the fog's end shows only fog colour: it is left out
+        fogEnd = RenderSettings.fog ? RenderSettings.fogEndDistance : float.PositiveInfinity;
+
+        // opaque ones are gathered by mesh and drawn together; transparent ones wait to be sorted
         transparentCount = 0;
         int mask = cam.cullingMask;
         var list = Renderer.All;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.isActiveAndEnabled) continue;
+            if (!r.isActiveAndEnabled || r.staticBatch != null) continue;
             if ((mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
             if (r is MeshRenderer mr)
             {
                 var mesh = mr.filter?.sharedMesh;
                 if (mesh == null || mesh.vertexCount == 0) continue;
                 var b = mr.bounds;
-                if (!frustum.Visible(b)) continue;
                 var mat = mr.sharedMaterial;
+                if (!frustum.Visible(b) || Fogged(b, pos, mat)) continue;
                 if (IsTransparent(mr, mat)) Queue(r, b.center, pos);
-                else DrawMeshRenderer(mr, mesh, mat);
+                else AddOpaque(mesh, Looks.Of(mr, mat), mr.transform.localToWorldMatrix);
             }
             else if (r is TrailRenderer || r is LineRenderer)
             {
                 var b = r.bounds;
-                if (frustum.Visible(b)) Queue(r, b.center, pos);
+                if (frustum.Visible(b) && !Fogged(b, pos, r.sharedMaterial)) Queue(r, b.center, pos);
             }
         }
+        var batches = StaticBatch.All;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var sb = batches[i];
+            if ((mask & (1 << (sb.layer & 31))) == 0 || !sb.root.gameObject.activeInHierarchy) continue;
+            var world = sb.root.localToWorldMatrix;
+            var b = sb.mesh.bounds.Transformed(world);
+            if (!frustum.Visible(b) || Fogged(b, pos, sb.material)) continue;
+            AddOpaque(sb.mesh, Looks.Of(null, sb.material), world);
+        }
+        DrawOpaque();
         // the sky goes after the opaque world: depth-tested, it only fills what nothing else covers
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(pos, far);
-        effects.QueueParticles(mask, pos, frustum);
+        effects.QueueParticles(mask, pos, frustum, fogEnd);
 
         if (transparentCount > 0)
         {
@@ -195,6 +253,71 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         effects.DrawParticles(cam);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Wholly past the fog's end (for looks that take fog), from the bounds' enclosing sphere.</summary>
+    bool Fogged(in Bounds b, Vector3 eye, GMaterial mat)
+    {
+        if (float.IsPositiveInfinity(fogEnd) || (mat != null && mat.shader == "Sky")) return false;
+        return Vector3.Distance(b.center, eye) - b.extents.Length() > fogEnd;
+    }
+
+    void AddOpaque(GMesh mesh, in Looks look, in Matrix4x4 model)
+    {
+        if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+        int at = opaqueCount++;
+        opaque[at] = new OpaqueItem { mesh = mesh, look = look, model = model, next = -1 };
+        if (chainOf.TryGetValue(mesh, out int c)) { opaque[chains[c].tail].next = at; chains[c].tail = at; return; }
+        if (chainCount == chains.Length) Array.Resize(ref chains, chains.Length * 2);
+        chains[chainCount] = (at, at);
+        chainOf[mesh] = chainCount++;
+    }
+
+    /// <summary>Each mesh in the order first met; copies with the same looks and an even scale in one
+    /// instanced call (a squashed copy needs its own normal matrix), the rest one by one.</summary>
+    void DrawOpaque()
+    {
+        for (int c = 0; c < chainCount; c++)
+        {
+            for (int i = chains[c].head; i >= 0; i = opaque[i].next)
+            {
+                ref var first = ref opaque[i];
+                if (first.drawn) continue;
+                first.drawn = true;
+                int n = 0;
+                if (EvenScale(first.model))
+                {
+                    instanceMatrices[n++] = ToRaylib(first.model);
+                    for (int j = first.next; j >= 0; j = opaque[j].next)
+                    {
+                        ref var o = ref opaque[j];
+                        if (o.drawn || !SameLooks(first.look, o.look) || !EvenScale(o.model)) continue;
+                        if (n == instanceMatrices.Length) Array.Resize(ref instanceMatrices, n * 2);
+                        instanceMatrices[n++] = ToRaylib(o.model);
+                        o.drawn = true;
+                    }
+                }
+                if (n > 1) DrawInstanced(first.mesh, first.look, n);
+                else DrawMesh(first.mesh, first.look, first.model, false);
+            }
+        }
+        Array.Clear(opaque, 0, opaqueCount);
+        opaqueCount = 0;
+        chainOf.Clear();
+        chainCount = 0;
+    }
+
+    static bool SameLooks(in Looks a, in Looks b) =>
+        ReferenceEquals(a.texture, b.texture) && a.color == b.color && a.blend == b.blend && a.lit == b.lit
+        && a.grey == b.grey && a.fog == b.fog && a.uv == b.uv;
+
+    /// <summary>Rows of the same length at right angles: a turn and one scale, whose normals need no inverse.</summary>
+    static bool EvenScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13); var y = new Vector3(m.M21, m.M22, m.M23); var z = new Vector3(m.M31, m.M32, m.M33);
+        float xx = x.LengthSquared(), tol = xx * 1e-4f;
+        return MathF.Abs(y.LengthSquared() - xx) <= tol && MathF.Abs(z.LengthSquared() - xx) <= tol
+            && MathF.Abs(Vector3.Dot(x, y)) <= tol && MathF.Abs(Vector3.Dot(x, z)) <= tol && MathF.Abs(Vector3.Dot(y, z)) <= tol;
     }
 
     void Queue(Renderer r, Vector3 center, Vector3 eye)
@@ -231,15 +354,21 @@ sealed unsafe class SceneRenderer : IDisposable
         if (light != null) { dir = light.transform.forward; lc = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity; }
         else { dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)); lc = new Vector3(0.7f); }
         var amb = RenderSettings.ambientLight;
-        SetVec3(locLightDir, Mirror(Vector3.Normalize(dir)));
-        SetVec3(locLightColor, lc);
-        SetVec3(locAmbient, new Vector3(amb.r, amb.g, amb.b));
-        SetVec3(locViewPos, Mirror(eye));
         var fc = RenderSettings.fogColor;
         fogColorNow = new Vector4(fc.r, fc.g, fc.b, 1f);
-        ForgetUniforms();
-        Vec4(locFogColor, fogColorNow, ref cFog);
-        Raylib.SetShaderValue(shader, locFogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
+        for (int k = 0; k < 2; k++)
+        {
+            var p = k == 0 ? single : instanced;
+            SetVec3(p, p.locLightDir, Mirror(Vector3.Normalize(dir)));
+            SetVec3(p, p.locLightColor, lc);
+            SetVec3(p, p.locAmbient, new Vector3(amb.r, amb.g, amb.b));
+            SetVec3(p, p.locViewPos, Mirror(eye));
+            p.Forget();
+            current = p;
+            Vec4(p.locFogColor, fogColorNow, ref p.cFog);
+            Raylib.SetShaderValue(p.shader, p.locFogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
+        }
+        current = single;
         fogEnabled = RenderSettings.fog;
         effects.SetFog(fogEnabled, fc, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
     }
@@ -247,30 +376,20 @@ sealed unsafe class SceneRenderer : IDisposable
     Vector4 fogColorNow;
     bool fogEnabled;
 
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-
-    // last values sent per uniform: most neighbouring draws share a material, and each upload costs
-    float cBlend, cLit, cGrey, cFogOn;
-    Vector4 cColor, cUv, cFog;
-
-    void ForgetUniforms()
-    {
-        cBlend = cLit = cGrey = cFogOn = float.NaN;
-        cColor = cUv = cFog = new Vector4(float.NaN);
-    }
+    static void SetVec3(Program3D p, int loc, Vector3 v) => Raylib.SetShaderValue(p.shader, loc, v, ShaderUniformDataType.Vec3);
 
     void Float(int loc, float v, ref float last)
     {
         if (v == last) return;
         last = v;
-        Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(current.shader, loc, v, ShaderUniformDataType.Float);
     }
 
     void Vec4(int loc, Vector4 v, ref Vector4 last)
     {
         if (v == last) return;
         last = v;
-        Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(current.shader, loc, v, ShaderUniformDataType.Vec4);
     }
 
     static bool IsTransparent(Renderer r, GMaterial mat)
@@ -279,28 +398,50 @@ sealed unsafe class SceneRenderer : IDisposable
         return Looks.Alpha(r, mat) < 0.999f;
     }
 
-    void DrawMeshRenderer(MeshRenderer mr, GMesh mesh, GMaterial mat)
+    void DrawMeshRenderer(MeshRenderer mr, GMesh mesh, GMaterial mat) =>
+        DrawMesh(mesh, Looks.Of(mr, mat), mr.transform.localToWorldMatrix, mat != null && mat.shader == "Additive");
+
+    void Use(Program3D p, in Looks look, bool additive)
+    {
+        current = p;
+        p.material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(look.texture);
+        Vec4(p.locBaseColor, look.color, ref p.cColor);
+        Float(p.locBlend, look.blend, ref p.cBlend);
+        Float(p.locLit, look.lit ? 1f : 0f, ref p.cLit);
+        Float(p.locGrey, look.grey ? 1f : 0f, ref p.cGrey);
+        Float(p.locFogOn, fogEnabled && look.fog ? 1f : 0f, ref p.cFogOn);
+        Vec4(p.locUv, look.uv, ref p.cUv);
+        // additive colours fade to nothing in fog rather than to the fog colour
+        Vec4(p.locFogColor, additive ? Vector4.Zero : fogColorNow, ref p.cFog);
+    }
+
+    void DrawMesh(GMesh mesh, in Looks look, in Matrix4x4 model, bool additive)
     {
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
-        var look = Looks.Of(mr, mat);
-        bool additive = mat != null && mat.shader == "Additive";
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(look.texture);
-        Vec4(locBaseColor, look.color, ref cColor);
-        Float(locBlend, look.blend, ref cBlend);
-        Float(locLit, look.lit ? 1f : 0f, ref cLit);
-        Float(locGrey, look.grey ? 1f : 0f, ref cGrey);
-        Float(locFogOn, fogEnabled && look.fog ? 1f : 0f, ref cFogOn);
-        Vec4(locUv, look.uv, ref cUv);
-        // additive colours fade to nothing in fog rather than to the fog colour
-        Vec4(locFogColor, additive ? Vector4.Zero : fogColorNow, ref cFog);
-        var m = ToRaylib(mr.transform.localToWorldMatrix);
+        Use(single, look, additive);
+        var m = ToRaylib(model);
         for (int i = 0; i < parts.Length; i++)
         {
-            Raylib.DrawMesh(parts[i], material, m);
+            Raylib.DrawMesh(parts[i], single.material, m);
             DrawCalls++;
             TrianglesDrawn += parts[i].TriangleCount;
         }
+    }
+
+    /// <summary>The first n of <see cref="instanceMatrices"/> (raylib's layout) with one mesh and look.</summary>
+    void DrawInstanced(GMesh mesh, in Looks look, int n)
+    {
+        var parts = gpu.Get(mesh);
+        if (parts.Length == 0) return;
+        Use(instanced, look, false);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Raylib.DrawMeshInstanced(parts[i], instanced.material, instanceMatrices, n);
+            DrawCalls++;
+            TrianglesDrawn += parts[i].TriangleCount * n;
+        }
+        current = single;
     }
 
     void DrawSky(Vector3 eye, float far)
@@ -316,10 +457,11 @@ sealed unsafe class SceneRenderer : IDisposable
         var parts = gpu.Get(skySphere);
         var col = sky != null ? sky.color : GColor.white;
         if (sky != null && sky.TryGetColor("_Tint", out var tint)) col *= tint;
+        var p = current = single;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(tex);
-        Vec4(locBaseColor, new Vector4(col.r, col.g, col.b, 1f), ref cColor);
-        Float(locBlend, 0f, ref cBlend); Float(locLit, 0f, ref cLit); Float(locGrey, 0f, ref cGrey); Float(locFogOn, 0f, ref cFogOn);
-        Vec4(locUv, new Vector4(1, 1, 0, 0), ref cUv);
+        Vec4(p.locBaseColor, new Vector4(col.r, col.g, col.b, 1f), ref p.cColor);
+        Float(p.locBlend, 0f, ref p.cBlend); Float(p.locLit, 0f, ref p.cLit); Float(p.locGrey, 0f, ref p.cGrey); Float(p.locFogOn, 0f, ref p.cFogOn);
+        Vec4(p.locUv, new Vector4(1, 1, 0, 0), ref p.cUv);
         float radius = far * 0.9f;
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
         Rlgl.DisableDepthMask();
@@ -391,8 +533,11 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        material.Shader = default;
-        Raylib.UnloadShader(shader);
+        foreach (var p in new[] { single, instanced })
+        {
+            p.material.Shader = default;
+            Raylib.UnloadShader(p.shader);
+        }
     }
 }
 

@@ -30,6 +30,32 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+    /// <summary>The scene vertex shader for many copies of a mesh in one call: each copy's model matrix
+    /// arrives as a vertex attribute and mvp is view times projection. Copies are turned and evenly scaled
+    /// only, so the model matrix turns normals too.</summary>
+    public const string SceneVertexInstanced = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+uniform vec4 uvTransform;
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPosition = world.xyz;
+    vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
+    fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+    fragColor = vertexColor;
+    fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+    gl_Position = mvp * world;
+}";
+
     public const string SceneFragment = @"#version 330
 in vec3 fragPosition;
 in vec2 fragTexCoord;

@@ -74,6 +74,8 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
             }
             pattern.allTrackSegments.Add(segment);
             segment.OnTrackDeserialize(reader);
+            // the ring's parts are settled now: draw them as one mesh per material
+            StaticBatching.Combine(asset.assetObject);
             var front = i > 0 ? pattern.allTrackSegments[i - 1] : lastTrackSegment;
             if (front != null) TrackUtility.AppendTrackSegment(front, segment);
             else segment.transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);

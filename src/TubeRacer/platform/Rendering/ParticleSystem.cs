@@ -138,7 +138,12 @@ public sealed class ParticleSystem : Behaviour
         return n;
     }
 
-    protected override void Awake() { rng ^= (uint)GetHashCode() * 2654435761u; if (rng == 0) rng = 1; }
+    // seeds in the order systems wake: an object's identity hash depends on how many objects anything
+    // else hashed before it, so two runs of the same race that drew different things got different sparks
+    static uint woken;
+    static ParticleSystem() { TubeRacer.Platform.Engine.Engine.WorldReset += () => woken = 0; }
+
+    protected override void Awake() { rng ^= ++woken * 2654435761u; if (rng == 0) rng = 1; }
 
     protected override void OnEnable()
     {

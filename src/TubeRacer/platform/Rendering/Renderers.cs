@@ -20,7 +20,7 @@ public abstract class Renderer : Behaviour
     public Material sharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
-        set { if (sharedMaterials.Length == 0) sharedMaterials = new Material[1]; sharedMaterials[0] = value; _instanced = false; }
+        set { staticBatch?.Break(); if (sharedMaterials.Length == 0) sharedMaterials = new Material[1]; sharedMaterials[0] = value; _instanced = false; }
     }
 
     /// <summary>This renderer's own copy of its material (made on first use).</summary>
@@ -28,7 +28,7 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            if (!_instanced && sharedMaterial != null) { sharedMaterials[0] = new Material(sharedMaterial); _instanced = true; }
+            if (!_instanced && sharedMaterial != null) { staticBatch?.Break(); sharedMaterials[0] = new Material(sharedMaterial); _instanced = true; }
             return sharedMaterial;
         }
         set { sharedMaterial = value; _instanced = true; }
@@ -40,23 +40,28 @@ public abstract class Renderer : Behaviour
         {
             if (!_instanced)
             {
+                staticBatch?.Break();
                 for (int i = 0; i < sharedMaterials.Length; i++) if (sharedMaterials[i] != null) sharedMaterials[i] = new Material(sharedMaterials[i]);
                 _instanced = true;
             }
             return sharedMaterials;
         }
-        set { sharedMaterials = value; _instanced = true; }
+        set { staticBatch?.Break(); sharedMaterials = value; _instanced = true; }
     }
+
+    /// <summary>The merged mesh this renderer is drawn in, or null when it draws alone.</summary>
+    public StaticBatch staticBatch { get; internal set; }
 
     public MaterialPropertyBlock PropertyBlock => _block;
     public bool HasPropertyBlock => _block != null && !_block.isEmpty;
-    public void SetPropertyBlock(MaterialPropertyBlock b) { if (b == null) { _block = null; return; } (_block ??= new MaterialPropertyBlock()).CopyFrom(b); }
+    public void SetPropertyBlock(MaterialPropertyBlock b) { staticBatch?.Break(); if (b == null) { _block = null; return; } (_block ??= new MaterialPropertyBlock()).CopyFrom(b); }
     public void GetPropertyBlock(MaterialPropertyBlock dest) { if (_block == null) dest.Clear(); else dest.CopyFrom(_block); }
 
     public bool isVisible => enabled && gameObject.activeInHierarchy;
 
     protected internal override void OnCloned()
     {
+        staticBatch = null;
         sharedMaterials = (Material[])sharedMaterials.Clone();
         if (_instanced) for (int i = 0; i < sharedMaterials.Length; i++) if (sharedMaterials[i] != null) sharedMaterials[i] = new Material(sharedMaterials[i]);
         if (_block != null) { var b = new MaterialPropertyBlock(); b.CopyFrom(_block); _block = b; }
@@ -69,6 +74,7 @@ public abstract class Renderer : Behaviour
 
     protected override void OnDisable()
     {
+        staticBatch?.Break();
         if (allIndex < 0 || allIndex >= all.Count || !ReferenceEquals(all[allIndex], this)) { all.Remove(this); allIndex = -1; return; }
         int last = all.Count - 1;
         var moved = all[last];
