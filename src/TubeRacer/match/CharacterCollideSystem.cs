@@ -50,13 +50,20 @@ public class CharacterCollideSystem : GameSystemBase
     List<CollidePair> handledCollidePairList;
     readonly EventHandler<GameEventArgs> onCollide;
 
+    const int PreparedPairCount = 16;
+
     public CharacterCollideSystem() { onCollide = OnCharacterCollide; }
 
     public int HandledPairCount => handledCollidePairList != null ? handledCollidePairList.Count : 0;
 
     protected override void OnEnable()
     {
-        handledCollidePairList = new List<CollidePair>();
+        // riders sharing a beacon's line bump in bunches: the list and a few pair records are made now, not
+        // at the first bunch of a race
+        handledCollidePairList = new List<CollidePair>(PreparedPairCount);
+        for (int i = 0; i < PreparedPairCount; i++) handledCollidePairList.Add(ReferencePool.Acquire<CollidePair>());
+        for (int i = 0; i < PreparedPairCount; i++) ReferencePool.Release(handledCollidePairList[i]);
+        handledCollidePairList.Clear();
         Framework.Event?.Subscribe(GameEventIds.CharacterCollide, onCollide);
         EntityUtility.ShowEntity("Fx/PlayerCollideFx", EntityGroupName.Fx, OnCollideFxShown);
     }

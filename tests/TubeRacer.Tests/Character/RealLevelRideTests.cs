@@ -9,9 +9,10 @@ namespace TubeRacer.Tests.Character;
 [Collection("engine")]
 public class RealLevelRideTests
 {
+    // levels of bends, slopes, pads and water only: a rider that never steers meets nothing in the middle
     [Theory]
     [InlineData(1)]
-    [InlineData(4)]
+    [InlineData(2)]
     public void AComputerRiderOnThrottle_RidesABuiltLevelInsideTheTube_ToTheFinish(int level)
     {
         using var w = new TrackWorld();

@@ -16,11 +16,11 @@ public class ContentBuilderTests
         yield return new object[] { "tables/Sound.csv", "2,UiClick,1", "2,UiClick,0.02", "UiClick (interface): -" };
         yield return new object[] { "tables/Vehicle.csv", "Id,Asset,AnimationType", "Id,Name,AnimationType", "expected 'Asset'" };
         yield return new object[] { "tables/AiSkin.csv", "16,12,5,2", "16,12,5,7", "VehicleId 7 names no row" };
-        yield return new object[] { "tables/NormalLevelTrackPartGroups.csv", "1,1 2 3 1 4 2 5 3", "1,1 2 9", "TrackPartGroupIdsList 9 names no row" };
+        yield return new object[] { "tables/NormalLevelTrackPartGroups.csv", "1,1 1 4 6 2 5 3 5 2 2 5 6 3 4 1 1 3 3 2 4 6 6 5 4", "1,1 2 9", "TrackPartGroupIdsList 9 names no row" };
         yield return new object[] { "tables/LocalPlayerDefaultSkin.csv", "1,101,201,101", "1,201,201,101", "CharacterSkinGoodsId names goods without a character skin" };
         yield return new object[] { "settings/CommonSetting.json", "\"trackHeight\"", "\"trackHieght\"", "trackHieght" };
         yield return new object[] { "settings/CameraSetting.json", "\"cameraRotateToPercent\": 0.5", "\"cameraRotateToPercent\": 2", "cameraRotateToPercent = 2 is outside" };
-        yield return new object[] { "settings/AiSetting.json", "\"aiSleepWhenLeadingTrackCount\": 2,", "", "fields not given: aiSleepWhenLeadingTrackCount" };
+        yield return new object[] { "settings/AiSetting.json", "\"aiSleepWhenLeadingTrackCount\": 20,", "", "fields not given: aiSleepWhenLeadingTrackCount" };
         yield return new object[] { "track/patterns.txt", "obstacle CrateSmall seg=0 at=0.4 angle=-28", "obstacle Crate seg=0 at=0.4 angle=-28", "no part model named 'Crate'" };
         yield return new object[] { "track/patterns.txt", "spin=60 bars=1010", "spin=60 bars=101", "bars needs 4 digits" };
         yield return new object[] { "track/patterns.txt", "coins seg=0 from=0.2 to=0.9 count=6", "coins seg=9 from=0.2 to=0.9 count=6", "seg 9 is not a segment of the pattern" };

@@ -15,8 +15,8 @@ namespace TubeRacer.Tests.Services;
 public sealed class AdFlowTests
 {
     const int Second = 60;
-    // level 9 opens with a hole in the middle of the floor: a finger held still rides into it
-    const int LevelWithCentreHole = 9;
+    // level 13 has a gap in the middle of the floor in its second pattern: a finger held still rides into it
+    const int LevelWithCentreHole = 13;
 
     static AdMediationService QuickAds()
     {

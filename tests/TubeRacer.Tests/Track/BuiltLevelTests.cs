@@ -58,7 +58,7 @@ public sealed class BuiltLevelTests : IDisposable
         Assert.True(all[all.Count - 1].Exit.position.Y < all[0].Entrance.position.Y);
     }
 
-    static IEnumerable<(Vector3 centre, Vector3 direction, Vector3 right, Vector3 up)> Stations(TrackSegment s)
+    internal static IEnumerable<(Vector3 centre, Vector3 direction, Vector3 right, Vector3 up)> Stations(TrackSegment s)
     {
         float length = s.IsCurve ? ((NormalTrackSegment)s).CurveRadius * Mathf.Angle(s.Entrance.position - ((NormalTrackSegment)s).CurveCenter, s.Exit.position - ((NormalTrackSegment)s).CurveCenter) * Mathf.Deg2Rad
                                  : Vector3.Distance(s.Entrance.position, s.Exit.position);

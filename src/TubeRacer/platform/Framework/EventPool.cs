@@ -72,8 +72,11 @@ public sealed class EventPool<T> where T : BaseEventArgs
     }
 
     readonly Dictionary<int, HandlerList> handlers = new Dictionary<int, HandlerList>();
-    List<Queued> queue = new List<Queued>();
-    List<Queued> delivering = new List<Queued>();
+    // a race frame can queue a few dozen records (pick-ups, collisions, places): the two lists swap every
+    // delivery, so both start with room for them rather than growing at the first busy frame
+    const int QueueCapacity = 64;
+    List<Queued> queue = new List<Queued>(QueueCapacity);
+    List<Queued> delivering = new List<Queued>(QueueCapacity);
     readonly EventPoolMode mode;
 
     public EventPool(EventPoolMode mode) { this.mode = mode; }
