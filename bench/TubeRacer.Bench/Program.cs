@@ -15,17 +15,24 @@ public sealed class BenchmarkAttribute : Attribute
 // Plain timing runner: `dotnet run -c Release --project bench/TubeRacer.Bench -- [name ... | all]`.
 public static class Program
 {
+    /// <summary>The command line's words after the benchmark names.</summary>
+    public static string[] Arguments { get; private set; } = Array.Empty<string>();
+
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == SaveKillBench.ChildFlag) return SaveKillBench.Child(args);
         var all = Discover();
         if (args.Length == 0 || args[0] == "--help" || args[0] == "-h")
         {
-            Console.WriteLine("usage: TubeRacer.Bench [all | NAME ...]");
+            Console.WriteLine("usage: TubeRacer.Bench [all | NAME ... [ARGUMENTS ...]]");
             foreach (var kv in all) Console.WriteLine("  " + kv.Key.PadRight(24) + kv.Value.description);
             return 0;
         }
         var names = args.Length == 1 && args[0] == "all" ? new List<string>(all.Keys) : new List<string>(args);
+        // words after the benchmarks' names are theirs (a file to write, a worker's orders)
+        int named = 0;
+        while (named < names.Count && all.ContainsKey(names[named])) named++;
+        if (named > 0) { Arguments = names.GetRange(named, names.Count - named).ToArray(); names.RemoveRange(named, names.Count - named); }
         // the engine reads this once, before its first frame: only the allocation tracers want the marks
         if (names.Exists(n => n.EndsWith("-allocs", StringComparison.Ordinal))) AppContext.SetSwitch(AllocationProbe.Switch, true);
         int bad = 0;

@@ -35,6 +35,10 @@ public sealed class BotPlayer
     TubeRacer.Match.AIPathBeacon guideMark;
     float guideX;
     float restartX;
+    float nextLook, wander, nextWander, inattentiveUntil, nextAttentionRoll;
+
+    /// <summary>How well the autopilot plays (see <see cref="BotProfile"/>).</summary>
+    public BotProfile Profile { get; set; } = BotProfile.Expert;
 
     /// <summary>Pixel position of the finger this frame (y up from the bottom).</summary>
     public Vector2 Pointer { get; private set; }
@@ -63,6 +67,8 @@ public sealed class BotPlayer
             lastGain = Time.time;
             unstickUntil = 0f;
             guideMark = null;
+            nextLook = nextWander = inattentiveUntil = nextAttentionRoll = 0f;
+            wander = 0f;
         }
         lastState = game.State;
 
@@ -119,12 +125,25 @@ public sealed class BotPlayer
         return true;
     }
 
-    /// <summary>A shown surface under the point; a hidden track part is a hole (its collider stays).</summary>
-    static bool IsGroundBelow(Vector3 from, Vector3 down)
+    /// <summary>A shown surface under the point; a hidden track part is a hole (its collider stays).
+    /// boost: the surface is an acceleration strip.</summary>
+    static bool IsGroundBelow(Vector3 from, Vector3 down, out bool boost)
     {
+        boost = false;
         if (!Physics.Raycast(from, down, out var hit, 6f, GameLayerMask.Track | GameLayerMask.Block, QueryTriggerInteraction.Ignore)) return false;
         var part = hit.collider != null ? hit.collider.GetComponent<TubeRacer.Track.TrackSegmentPart>() : null;
-        return part == null || part.IsGround;
+        if (part == null) return true;
+        boost = part.gameObject.CompareTag(GameTag.AccelerationTrack);
+        return part.IsGround;
+    }
+
+    /// <summary>What a speed area on the lane ahead is worth: a pad pushes on, water holds back.</summary>
+    static float SpeedAreaScore(Vector3 from, Vector3 forward)
+    {
+        if (!Physics.Raycast(from - forward * 2f, forward, out var hit, LookAhead, GameLayerMask.SpeedAdjustor, QueryTriggerInteraction.Collide)) return 0f;
+        var area = hit.collider != null ? hit.collider.GetComponent<TubeRacer.Track.SpeedAdjuster>() : null;
+        if (area == null) return 0f;
+        return area.AdjustType == TubeRacer.Track.SpeedAdjustType.Acceleration ? 6f : -10f;
     }
 
     /// <summary>The sideways offset of the track's guide line just ahead (the same marks the computer riders
@@ -173,6 +192,44 @@ public sealed class BotPlayer
         return lines[0];
     }
 
+    /// <summary>The lane with the clearest way ahead (no obstacle, ground under it, for an expert a speed
+    /// area on it), unless a guide mark's line rules here.</summary>
+    void ChooseLane(BotProfile profile, Vector3 floor, Vector3 right, Vector3 forward, Vector3 up, float lateral,
+        TubeRacer.Track.TrackLoader track, TubeRacer.Match.MatchInfoSystem info, float progress)
+    {
+        float best = float.NegativeInfinity;
+        float chosen = targetLane;
+        for (int i = 0; i < Lanes.Length; i++)
+        {
+            float lane = Lanes[i];
+            var from = floor + right * lane + up * 1.0f;
+            float clear = LookAhead;
+            bool ramp = false;
+            if (Physics.Raycast(from, forward, out var hit, LookAhead, GameLayerMask.Obstacle | GameLayerMask.Block, QueryTriggerInteraction.Collide))
+            {
+                // a block whose face looks up is a ramp: ride it, it carries over the gap behind it
+                ramp = hit.collider != null && hit.collider.gameObject.layer == GameLayer.Block && Vector3.Dot(hit.normal, up) > 0.25f;
+                if (!ramp) clear = hit.distance;
+            }
+            float score = clear + (ramp ? 4f : 0f);
+            for (int g = 0; g < GroundChecks.Length && !ramp; g++)
+            {
+                var above = from + forward * GroundChecks[g] + up * 2f;
+                if (!IsGroundBelow(above, -up, out bool boost)) score -= 30f / (g + 1);
+                else if (boost && profile.seeksSpeedAreas) score += 2f;
+            }
+            if (profile.seeksSpeedAreas) score += SpeedAreaScore(floor + right * lane + up * 0.5f, forward);
+            // keep to the lane we are in unless another is clearly better
+            score -= MathF.Abs(lane - lateral) * 0.6f + MathF.Abs(lane) * 0.2f;
+            if (lane == targetLane) score += 1.5f;
+            if (score > best) { best = score; chosen = lane; }
+        }
+        targetLane = chosen;
+        if (!profile.followsLines) return;
+        float guide = info != null ? GuideAhead(track, progress, lateral) : float.NaN;
+        if (!float.IsNaN(guide)) targetLane = guide;
+    }
+
     void Steer(CharacterLogicEntity player, TubeRacer.Track.TrackLoader track)
     {
         var home = new Vector2(Screen.width * 0.5f, Screen.height * 0.3f);
@@ -197,41 +254,33 @@ public sealed class BotPlayer
         // lanes run along the floor under the rider, not through the tube's middle
         var floor = position - right * lateral;
 
-        float best = float.NegativeInfinity;
-        for (int i = 0; i < Lanes.Length; i++)
+        var profile = Profile ?? BotProfile.Expert;
+        float now = Time.time;
+        if (now >= nextAttentionRoll)
         {
-            float lane = Lanes[i];
-            var from = floor + right * lane + up * 1.0f;
-            float clear = LookAhead;
-            bool ramp = false;
-            if (Physics.Raycast(from, forward, out var hit, LookAhead, GameLayerMask.Obstacle | GameLayerMask.Block, QueryTriggerInteraction.Collide))
-            {
-                // a block whose face looks up is a ramp: ride it, it carries over the gap behind it
-                ramp = hit.collider != null && hit.collider.gameObject.layer == GameLayer.Block && Vector3.Dot(hit.normal, up) > 0.25f;
-                if (!ramp) clear = hit.distance;
-            }
-            float score = clear + (ramp ? 4f : 0f);
-            for (int g = 0; g < GroundChecks.Length && !ramp; g++)
-            {
-                var above = from + forward * GroundChecks[g] + up * 2f;
-                if (!IsGroundBelow(above, -up)) score -= 30f / (g + 1);
-            }
-            // keep to the lane we are in unless another is clearly better
-            score -= MathF.Abs(lane - lateral) * 0.6f + MathF.Abs(lane) * 0.2f;
-            if (lane == targetLane) score += 1.5f;
-            if (score > best) { best = score; targetLane = lane; }
+            // once a second a careless player may look away for a moment
+            nextAttentionRoll = now + 1f;
+            if (profile.inattentionPerSecond > 0f && Random.value < profile.inattentionPerSecond) inattentiveUntil = now + profile.inattentionSeconds;
         }
-
+        if (now >= nextWander)
+        {
+            nextWander = now + 1f;
+            wander = profile.looseness > 0f ? Random.Range(-profile.looseness, profile.looseness) : 0f;
+        }
         var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
         float progress = info != null ? info.LocalPlayerMatchProgress : 0f;
-        float guide = info != null ? GuideAhead(track, progress, lateral) : float.NaN;
-        if (!float.IsNaN(guide)) targetLane = guide;
+        // a late player keeps the line it chose at its last look
+        if (now >= nextLook && now >= inattentiveUntil)
+        {
+            nextLook = now + profile.reactionSeconds;
+            ChooseLane(profile, floor, right, forward, up, lateral, track, info, progress);
+        }
         // stuck against something: try another line for a while
-        float now = Time.time;
         if (progress > bestProgress + 0.001f) { bestProgress = progress; lastGain = now; }
         if (now - lastGain > 2f) { unstickLane = Lanes[Random.Range(0, Lanes.Length)]; unstickUntil = now + 1.5f; lastGain = now; }
         if (now < unstickUntil) targetLane = unstickLane;
-        float want = targetLane - lateral;
+        float line = targetLane + (now < unstickUntil ? 0f : wander);
+        float want = line - lateral;
         float sideSpeed = Time.deltaTime > 0f ? (lateral - lastLateral) / Time.deltaTime : 0f;
         lastLateral = lateral;
         float deadZone = Screen.width * 0.05f, full = Screen.width * 0.5f;

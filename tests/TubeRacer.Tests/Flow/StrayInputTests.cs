@@ -10,7 +10,8 @@ namespace TubeRacer.Tests.Flow;
 public sealed class StrayInputTests
 {
     const int Second = 60;
-    const int LevelWithCentreHole = 9;
+    // level 13 has a gap in the middle of the floor in its second pattern: a finger held still rides into it
+    const int LevelWithCentreHole = 13;
     // the open scene behind the menu, between the name field and START (window pixels, y up)
     static readonly Vector2 BehindTheMenu = new Vector2(240f, 490f);
 
