@@ -76,6 +76,7 @@ sealed class Host
                 }
                 else if (o.scene == "track-test") TubeRacer.Content.TrackPreviewScene.Build(o.level > 0 ? o.level : 1);
                 else if (o.scene == "models") TubeRacer.Content.ModelShowcaseScene.Build(o.level > 0 ? o.level : 1);
+                else if (o.scene == "pattern") PatternViewer.Build(o.pattern > 0 ? o.pattern : 1001);
                 else BootGame();
                 exit = Loop();
             }

@@ -17,6 +17,8 @@ public sealed class Options
     public bool mute;
     public string procedure;
     public string scene;
+    /// <summary>The pattern id of --scene pattern.</summary>
+    public int pattern;
     public bool benchRender;
     public bool fixedStep;
     public bool help;
@@ -42,6 +44,8 @@ usage: TubeRacer.Desktop [options]
   --scene render-test  show the renderer's test scene instead of the game
   --scene track-test   show the track of --level N (default 1) from above and behind the start
   --scene models       show the rider models; --level picks the view (1 vehicles, 2 skins, 3 end poses, 4 effects)
+  --scene pattern --pattern ID   show one track pattern alone with its beacon lines, spawn spots and holes:
+                       drag to orbit, wheel to zoom, up/down to fly, left/right for the other patterns
   --bench-render       draw the benchmark scene and print frames per second
   --fixed-step         every frame moves the game on by 1/60 s, however long it took (repeatable shots)
   --tap F:X,Y          click at pixel X,Y (from the top left) on frame F; may be given several times
@@ -81,6 +85,7 @@ environment:
                 case "--procedure": o.procedure = v; break;
                 case "--scene": o.scene = v; break;
                 case "--level": if (!PositiveInt(v, a, out o.level, ref error)) return null; break;
+                case "--pattern": if (!PositiveInt(v, a, out o.pattern, ref error)) return null; break;
                 case "--frames": if (!PositiveInt(v, a, out o.frames, ref error)) return null; break;
                 case "--seed":
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)) { error = "--seed needs a whole number, got '" + v + "'"; return null; }
@@ -102,12 +107,12 @@ environment:
                     break;
             }
         }
-        if (o.scene != null && o.scene != "render-test" && o.scene != "track-test" && o.scene != "models") { error = "unknown scene '" + o.scene + "' (known: render-test, track-test, models)"; return null; }
+        if (o.scene != null && o.scene != "render-test" && o.scene != "track-test" && o.scene != "models" && o.scene != "pattern") { error = "unknown scene '" + o.scene + "' (known: render-test, track-test, models, pattern)"; return null; }
         if (o.dataDir != null && o.dataDir.Trim().Length == 0) { error = "--data-dir needs a folder"; return null; }
         return o;
     }
 
-    static bool Known(string a) => a is "--data-dir" or "--level" or "--seed" or "--frames" or "--screenshot" or "--size" or "--procedure" or "--scene" or "--tap" or "--key";
+    static bool Known(string a) => a is "--data-dir" or "--level" or "--seed" or "--frames" or "--screenshot" or "--size" or "--procedure" or "--scene" or "--tap" or "--key" or "--pattern";
 
     public static readonly string[] KeyNames = { "esc", "space", "enter", "back" };
 

@@ -10,24 +10,7 @@ public static class TrackPreviewScene
 {
     public static TrackLoader Build(int level)
     {
-        string root = Path.Combine(Application.assetsRoot, "Assets", "Game");
-        LevelTable.Parse(Read(root, "Table/Level.bytes"));
-        NormalLevelTrackPartGroupsTable.Parse(Read(root, "Table/NormalLevelTrackPartGroups.bytes"));
-        NormalLevelTrackPartNamesTable.Parse(Read(root, "Table/NormalLevelTrackPartNames.bytes"));
-        BonusLevelTrackPartNamesTable.Parse(Read(root, "Table/BonusLevelTrackPartNames.bytes"));
-        var patterns = new Dictionary<int, byte[]>();
-        foreach (var name in TrackLoader.ReadPatternNames(Read(root, TrackUtility.TrackPatternNamesFilePath)))
-            if (int.TryParse(name, out int id)) patterns[id] = Read(root, TrackUtility.TrackPatternConfigFileRootPath + "/" + name + ".bytes");
-
-        var models = new Dictionary<int, GameObject>();
-        GameObject loaderTemplate;
-        using (Engine.BuildTemplates())
-        {
-            foreach (var (id, _) in TrackPartCatalog.AllAssets()) models[id] = TrackPartCatalog.BuildModel(id);
-            loaderTemplate = TrackEntityPrefabs.TrackLoaderPrefab();
-        }
-        var loader = Object.Instantiate(loaderTemplate).GetComponent<TrackLoader>();
-        loader.SetPreloadedData(models, patterns);
+        var loader = CreateLoader(out _);
         loader.LoadLevelTrackParts(level, null);
 
         var light = new GameObject("Directional Light").AddComponent<Light>();
@@ -43,6 +26,32 @@ public static class TrackPreviewScene
         var eye = start.TransformPoint(new Vector3(0f, 12f, -16f));
         var target = start.TransformPoint(new Vector3(0f, -3f, 45f));
         camera.transform.SetPositionAndRotation(eye, Mathf.LookRotation(target - eye, Vector3.UnitY));
+        return loader;
+    }
+
+    /// <summary>A track loader over the packaged tables, models and pattern files, nothing built yet;
+    /// patternIds are the packaged patterns.</summary>
+    public static TrackLoader CreateLoader(out List<int> patternIds)
+    {
+        string root = Path.Combine(Application.assetsRoot, "Assets", "Game");
+        LevelTable.Parse(Read(root, "Table/Level.bytes"));
+        NormalLevelTrackPartGroupsTable.Parse(Read(root, "Table/NormalLevelTrackPartGroups.bytes"));
+        NormalLevelTrackPartNamesTable.Parse(Read(root, "Table/NormalLevelTrackPartNames.bytes"));
+        BonusLevelTrackPartNamesTable.Parse(Read(root, "Table/BonusLevelTrackPartNames.bytes"));
+        var patterns = new Dictionary<int, byte[]>();
+        patternIds = new List<int>();
+        foreach (var name in TrackLoader.ReadPatternNames(Read(root, TrackUtility.TrackPatternNamesFilePath)))
+            if (int.TryParse(name, out int id)) { patterns[id] = Read(root, TrackUtility.TrackPatternConfigFileRootPath + "/" + name + ".bytes"); patternIds.Add(id); }
+
+        var models = new Dictionary<int, GameObject>();
+        GameObject loaderTemplate;
+        using (Engine.BuildTemplates())
+        {
+            foreach (var (id, _) in TrackPartCatalog.AllAssets()) models[id] = TrackPartCatalog.BuildModel(id);
+            loaderTemplate = TrackEntityPrefabs.TrackLoaderPrefab();
+        }
+        var loader = Object.Instantiate(loaderTemplate).GetComponent<TrackLoader>();
+        loader.SetPreloadedData(models, patterns);
         return loader;
     }
 
