@@ -9,8 +9,12 @@ namespace TubeRacer.ContentBuilder;
 /// wrapped round the horizon, v from the bottom pole to the top one).</summary>
 public static class TextureWriter
 {
-    const int TrackSize = 256;
-    const int SkyWidth = 512, SkyHeight = 256;
+    // a floor repeat is about 13.6 track units wide and long: near the camera it spans the whole width of
+    // a 1080-pixel window, so it needs about a texel per pixel there; mipmaps made at upload cover the distance
+    const int TrackSize = 1024;
+    const int SkyWidth = 1024, SkyHeight = 512;
+    /// <summary>Samples per texel side: the patterns are hard-edged shapes, averaged so their edges are smooth.</summary>
+    const int TrackSamples = 3, SkySamples = 2;
 
     public static void Write(BuildContext context)
     {
@@ -52,15 +56,24 @@ public static class TextureWriter
     static byte[] PaintTrack(TrackTheme th)
     {
         var px = new byte[TrackSize * TrackSize * 4];
-        for (int y = 0; y < TrackSize; y++)
+        System.Threading.Tasks.Parallel.For(0, TrackSize, y =>
+        {
             for (int x = 0; x < TrackSize; x++)
             {
-                float u = (x + 0.5f) / TrackSize, v = (y + 0.5f) / TrackSize;
-                var c = TrackPixel(th, u, v);
-                // a little grain so large floors do not look flat
-                float grain = 0.96f + 0.08f * Hash(x * 7 + 3, y * 13 + 5);
+                var c = new Rgb(0f, 0f, 0f);
+                for (int sy = 0; sy < TrackSamples; sy++)
+                    for (int sx = 0; sx < TrackSamples; sx++)
+                    {
+                        float u = (x + (sx + 0.5f) / TrackSamples) / TrackSize, v = (y + (sy + 0.5f) / TrackSamples) / TrackSize;
+                        var p = TrackPixel(th, u, v);
+                        c = new Rgb(c.r + p.r, c.g + p.g, c.b + p.b);
+                    }
+                c = c.Scale(1f / (TrackSamples * TrackSamples));
+                // a little soft grain so large floors do not look flat; it wraps with the texture
+                float grain = 0.965f + 0.07f * Noise(x / 8f, y / 8f, TrackSize / 8, TrackSize / 8f);
                 Put(px, TrackSize, x, y, c.Scale(grain));
             }
+        });
         return px;
     }
 
@@ -162,12 +175,21 @@ public static class TextureWriter
     static byte[] PaintSky(SkyTheme th)
     {
         var px = new byte[SkyWidth * SkyHeight * 4];
-        for (int y = 0; y < SkyHeight; y++)
+        System.Threading.Tasks.Parallel.For(0, SkyHeight, y =>
+        {
             for (int x = 0; x < SkyWidth; x++)
             {
-                float u = (x + 0.5f) / SkyWidth, v = (y + 0.5f) / SkyHeight;
-                Put(px, SkyWidth, x, y, SkyPixel(th, u, v, x, y));
+                var c = new Rgb(0f, 0f, 0f);
+                for (int sy = 0; sy < SkySamples; sy++)
+                    for (int sx = 0; sx < SkySamples; sx++)
+                    {
+                        float u = (x + (sx + 0.5f) / SkySamples) / SkyWidth, v = (y + (sy + 0.5f) / SkySamples) / SkyHeight;
+                        var p = SkyPixel(th, u, v, x, y);
+                        c = new Rgb(c.r + p.r, c.g + p.g, c.b + p.b);
+                    }
+                Put(px, SkyWidth, x, y, c.Scale(1f / (SkySamples * SkySamples)));
             }
+        });
         return px;
     }
 
@@ -183,8 +205,10 @@ public static class TextureWriter
         }
         if (th.stars > 0f && v > 0.55f)
         {
-            float s = Hash(x, y);
-            if (s > 1f - 0.004f * th.stars) c = Rgb.Lerp(c, new Rgb(1f, 1f, 1f), 0.6f + 0.4f * Hash(y, x));
+            // stars on the grid of the first, half-size sky, so each stays two texels wide
+            int gx = x / 2, gy = y / 2;
+            float s = Hash(gx, gy);
+            if (s > 1f - 0.004f * th.stars) c = Rgb.Lerp(c, new Rgb(1f, 1f, 1f), 0.6f + 0.4f * Hash(gy, gx));
         }
         if (th.aurora && v > 0.58f && v < 0.85f)
         {
@@ -242,6 +266,19 @@ public static class TextureWriter
         fx = fx * fx * (3f - 2f * fx); fy = fy * fy * (3f - 2f * fy);
         int xa = Mod(x0, period), xb = Mod(x0 + 1, period);
         float a = Hash(xa, y0), b = Hash(xb, y0), c = Hash(xa, y0 + 1), d = Hash(xb, y0 + 1);
+        return (a + (b - a) * fx) * (1f - fy) + (c + (d - c) * fx) * fy;
+    }
+
+    /// <summary>Value noise that wraps every <paramref name="period"/> cells in x and every
+    /// <paramref name="periodY"/> cells in y (the texture repeats both ways).</summary>
+    static float Noise(float x, float y, int period, float periodY)
+    {
+        int py = Math.Max(1, (int)MathF.Round(periodY));
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3f - 2f * fx); fy = fy * fy * (3f - 2f * fy);
+        int xa = Mod(x0, period), xb = Mod(x0 + 1, period), ya = Mod(y0, py), yb = Mod(y0 + 1, py);
+        float a = Hash(xa, ya), b = Hash(xb, ya), c = Hash(xa, yb), d = Hash(xb, yb);
         return (a + (b - a) * fx) * (1f - fy) + (c + (d - c) * fx) * fy;
     }
 

@@ -219,6 +219,8 @@ public class TrackLoader : EntityLogic
         var last = trackPatternList.Count > 0 ? trackPatternList[trackPatternList.Count - 1].LastTrackSegment : startTrackSegment;
         TrackUtility.AppendTrackSegment(last, finishTrackSegment);
         allTrackSegmentList.Add(finishTrackSegment);
+        // a hole's edges depend on the segments round it, known only now
+        HoleView.ResolveWalls(allTrackSegmentList);
         StopCompletion();
         // an inactive object runs no routines: the shared runner waits the frame for it
         completionOnSharedRunner = !gameObject.activeInHierarchy;

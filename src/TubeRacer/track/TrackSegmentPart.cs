@@ -8,6 +8,8 @@ public class TrackSegmentPart : Component
 
     public TrackSegment ownerSegment;
     public MeshRenderer meshRenderer;
+    /// <summary>The pit shown while the part is a hole (floor parts only).</summary>
+    public HoleView holeView;
     int partIndex = -1;
     bool nameInvalid;
 
@@ -37,6 +39,7 @@ public class TrackSegmentPart : Component
     public void EnableGround(bool isVisible)
     {
         if (meshRenderer != null) meshRenderer.enabled = isVisible;
+        if (holeView != null && holeView.gameObject.activeSelf == isVisible) holeView.gameObject.SetActive(!isVisible);
     }
 
     void ParseIndex()

@@ -42,6 +42,12 @@ public static class SegmentModelBuilder
             float from = TrackRing.FirstSectorStart + p * TrackRing.SectorDegrees;
             var mesh = SweepMesh(name + "/" + index, shape, from, from + TrackRing.SectorDegrees, TrackRing.Radius);
             parts[index] = MakePart(partsParent, index.ToString(), mesh, TrackMaterials.TrackSurface, segment);
+            if (TrackSegmentPart.bottomTrackPartIndex.Contains(index))
+            {
+                int low = p > 0 ? TrackRing.PartAtPosition[p - 1] : -1;
+                int high = p + 1 < TrackRing.PartCount ? TrackRing.PartAtPosition[p + 1] : -1;
+                parts[index].holeView = HoleViewBuilder.Build(parts[index].transform, name + "/" + index, shape, from, from + TrackRing.SectorDegrees, low, high);
+            }
         }
         segment.allTrackPartList = new List<TrackSegmentPart>(parts);
 
