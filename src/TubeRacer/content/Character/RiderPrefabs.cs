@@ -58,6 +58,7 @@ public static class RiderPrefabs
         view.characterModelTrans = model;
         root.AddComponent<CharacterAnimation>();
         RiderEffects.Attach(root.transform, pivot, root.AddComponent<FxHandler>());
+        RiderEffects.ContactShadow(root.transform, pivot);
         root.AddComponent<PhysicsHandler>().physicsTrans = body;
         root.AddComponent<FinishLineChecker>();
         var crownHandler = root.AddComponent<CrownHandler>();

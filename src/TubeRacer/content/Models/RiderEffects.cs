@@ -118,4 +118,41 @@ public static class RiderEffects
         flash.colorOverLifetime.color.SetStartEnd(Color.white, new Color(1f, 1f, 1f, 0f));
         return rise;
     }
+
+    static Material shadowMaterial;
+
+    /// <summary>The soft patch on the track under a rider (see <see cref="ContactShadow"/>).</summary>
+    public static ContactShadow ContactShadow(Transform root, Transform pivot)
+    {
+        shadowMaterial ??= new Material("Transparent") { name = "ContactShadow", color = Color.black, mainTexture = ShadowTexture() };
+        var node = Node(pivot, "ContactShadow", Vector3.Zero);
+        var mesh = new Mesh { name = "ContactShadow" };
+        mesh.vertices = new[] { new Vector3(-0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, -0.5f) };
+        mesh.normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        mesh.uv = new[] { new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f) };
+        // clockwise seen from above
+        mesh.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        var renderer = Part(node, "Patch", mesh, shadowMaterial);
+        var shadow = root.gameObject.AddComponent<ContactShadow>();
+        shadow.shadowTrans = renderer.transform;
+        shadow.shadowRenderer = renderer;
+        return shadow;
+    }
+
+    /// <summary>Black, densest in the middle and gone at the rim.</summary>
+    static Texture2D ShadowTexture()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { name = "ContactShadow", repeat = false };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r2 = Math.Min(1f, dx * dx + dy * dy);
+                float a = (1f - r2) * (1f - r2);
+                t.SetPixel(x, y, new Color(0f, 0f, 0f, a));
+            }
+        t.Apply();
+        return t;
+    }
 }
