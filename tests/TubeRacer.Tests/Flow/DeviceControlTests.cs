@@ -126,4 +126,44 @@ public class DeviceControlTests
         w.host.PressKey(KeyCode.Escape);
         Assert.True(w.host.StepUntil(() => !UIUtility.IsFormOpenedOrOpening(FormType.SettingForm), 30), "Esc did not close the settings");
     }
+
+    [Fact]
+    public void MenuHint_FollowsTheDeviceLastUsed_AndTellsHowToRideWhenTheThrottleIsThePlayers()
+    {
+        using var w = new ShopWorld();
+        var hint = w.Form<MainForm>(FormType.MainForm).GetComponentInChildren<DeviceHint>().text;
+        Assert.Equal("SWIPE TO STEER", hint.text);
+        w.host.PressKey(KeyCode.DownArrow);
+        w.host.Step();
+        Assert.Equal("A / D OR ARROWS TO STEER", hint.text);
+        w.host.SetGamepad(true, new Vector2(0f, 0.8f));
+        w.host.Step();
+        Assert.Equal("STICK TO STEER", hint.text);
+        SystemUtility.GetGameDataSystem().ToggleAutoThrottle();
+        w.host.Step();
+        Assert.Equal("HOLD A OR RT TO RIDE, STICK TO STEER", hint.text);
+        w.host.SetGamepad(true);
+        w.host.PointerMove(new Vector2(100, 100));
+        w.host.Step();
+        Assert.Equal("HOLD TO RIDE, SWIPE TO STEER", hint.text);
+    }
+
+    [Fact]
+    public void RaceHint_AsksToRide_OnlyWhileTheRiderWaitsWithTheThrottleOff()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        SystemUtility.GetGameDataSystem().ToggleAutoThrottle();
+        w.host.Step(30);
+        w.host.PressKey(KeyCode.Return);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second));
+        var hint = w.Form<MatchForm>(FormType.MatchForm).GetComponentInChildren<DeviceHint>().text;
+        w.host.Step(Second / 2);
+        Assert.Equal("", hint.text);   // a moment's wait is no question yet
+        w.host.Step(2 * Second);
+        Assert.Equal("HOLD W, UP OR SPACE TO RIDE", hint.text);
+        w.host.KeyDown(KeyCode.W);
+        w.host.Step(2);
+        Assert.Equal("", hint.text);
+    }
 }

@@ -88,8 +88,9 @@ public static class RaceFormPrefabs
 
         form.startGameButton = FormKit.Button("Start", t, new Vector2(720, 210), FormKit.Green, "START", 120);
         FormKit.Centre(form.startGameButton, new Vector2(0, -470));
-        var hint = FormKit.Label("Hint", t, new Vector2(900, 70), "SWIPE TO STEER", 46, new Color(1f, 1f, 1f, 0.9f));
+        var hint = FormKit.Label("Hint", t, new Vector2(1000, 70), "SWIPE TO STEER", 46, new Color(1f, 1f, 1f, 0.9f));
         FormKit.Centre(hint, new Vector2(0, -310));
+        Hint(hint, DeviceHint.Kind.Steer);
 
         form.shopButton = FormKit.Button("Shop", t, new Vector2(330, 150), FormKit.Purple, "SHOP", 68);
         FormKit.Centre(form.shopButton, new Vector2(-200, -730));
@@ -121,6 +122,8 @@ public static class RaceFormPrefabs
         var tip = UIFactory.CreateImage("Finger", hand, new Vector2(86, 86), Color.white, UISprites.Circle);
         var label = FormKit.Label("Text", guide, new Vector2(900, 90), "SWIPE TO STEER", 70, Color.white);
         label.rectTransform.anchoredPosition = new Vector2(0, 170);
+        label.rectTransform.sizeDelta = new Vector2(1060, 90);
+        Hint(label, DeviceHint.Kind.Steer);
         finder.Add(hand, "hand");
         form.guideHandObject = guide.gameObject;
         guide.gameObject.SetActive(false);
@@ -197,6 +200,9 @@ public static class RaceFormPrefabs
             var bar = UIFactory.CreateImage("Bar" + i, form.pauseButton.transform, new Vector2(18, 56), Color.white, UISprites.RoundedRect);
             bar.rectTransform.anchoredPosition = new Vector2(i == 0 ? -16 : 16, 0);
         }
+        var rideHint = FormKit.Label("RideHint", t, new Vector2(1000, 90), "", 64, Color.white);
+        rideHint.rectTransform.anchoredPosition = new Vector2(0, -380);
+        Hint(rideHint, DeviceHint.Kind.RideWhileWaiting);
         FormHits.PassThrough(root);
         return root;
     }
@@ -365,5 +371,14 @@ public static class RaceFormPrefabs
         form.closeButton = FormKit.Button("Close", window.transform, new Vector2(420, 120), new Color(0.35f, 0.38f, 0.5f, 1f), "CLOSE", 60);
         form.closeButton.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -330);
         return root;
+    }
+
+    /// <summary>The label follows the device in use (the swipe, the keys or the stick).</summary>
+    internal static DeviceHint Hint(Text label, DeviceHint.Kind kind)
+    {
+        var h = label.gameObject.AddComponent<DeviceHint>();
+        h.text = label;
+        h.kind = kind;
+        return h;
     }
 }

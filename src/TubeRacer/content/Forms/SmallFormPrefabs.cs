@@ -122,6 +122,9 @@ public static class SmallFormPrefabs
         var areaText = FormKit.Label("Text", area.transform, new Vector2(480, 150), "AUTO SPEED", 58, Color.white, TextAnchor.MiddleLeft);
         areaText.rectTransform.anchoredPosition = new Vector2(-120, 0);
         var throttleToggle = Switch("Switch", area.rectTransform, new Vector2(260, 0));
+        var rideHint = FormKit.Label("RideHint", area.transform, new Vector2(520, 40), "", 28, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft, outline: false);
+        rideHint.rectTransform.anchoredPosition = new Vector2(-100, -50);
+        RaceFormPrefabs.Hint(rideHint, DeviceHint.Kind.Ride);
 
         // the steering slider: neutral point in the middle, the knob slides between the two ends
         var sensLabel = FormKit.Label("SensitivityLabel", w, new Vector2(780, 70), "STEERING", 50, Color.white);

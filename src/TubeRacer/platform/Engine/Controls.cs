@@ -89,7 +89,8 @@ public static class Controls
         bool moved = hasPointer && (p - lastPointer).LengthSquared() > PointerMoveSlop * PointerMoveSlop;
         lastPointer = p;
         hasPointer = true;
-        if (Input.GetMouseButtonDown(0) || moved || Input.mouseScrollDelta != Vector2.Zero) lastDevice = InputDevice.Pointer;
+        // a button pressed from the keys or a pad is a tap too: it is not the mouse in use
+        if (!Input.pointerFromTap && (Input.GetMouseButtonDown(0) || moved || Input.mouseScrollDelta != Vector2.Zero)) lastDevice = InputDevice.Pointer;
         if (Input.AnyKeyDown) lastDevice = InputDevice.Keyboard;
         if (Input.anyGamepadButtonDown || DeadZone(Input.gamepadLeftStick.X) != 0f || DeadZone(Input.gamepadLeftStick.Y) != 0f
             || Input.gamepadRightTrigger >= TriggerThreshold) lastDevice = InputDevice.Gamepad;

@@ -26,6 +26,10 @@ public static class Input
     static int padHeld, padDown;
     static Vector2 tapAt;
     static int tapPhase;
+    static bool tapping;
+
+    /// <summary>This frame's pointer comes from a queued tap (or is jumping back from one), not from the player.</summary>
+    public static bool pointerFromTap => tapping;
 
     public static Vector2 mousePosition => pos;
     /// <summary>Wheel movement this frame (y positive away from the user).</summary>
@@ -56,8 +60,10 @@ public static class Input
     public static void FeedPointer(Vector2 position, bool pressed)
     {
         // a queued tap takes the pointer for two feeds: down at its spot, then up there
+        tapping = tapPhase != 0;
         if (tapPhase == 1) { position = tapAt; pressed = true; tapPhase = 2; }
-        else if (tapPhase == 2) { position = tapAt; pressed = false; tapPhase = 0; }
+        else if (tapPhase == 2) { position = tapAt; pressed = false; tapPhase = 3; }
+        else if (tapPhase == 3) tapPhase = 0;   // the pointer jumps back to the mouse: still not the player's doing
         lastPos = held ? pos : position;
         pos = position;
         down = pressed && !held;
@@ -104,7 +110,7 @@ public static class Input
     internal static void Reset()
     {
         mouseScrollDelta = Vector2.Zero; down = held = up = false; pos = lastPos = Vector2.Zero; keysDown.Clear(); keysHeld.Clear();
-        tapPhase = 0;
+        tapPhase = 0; tapping = false;
         gamepadConnected = false; gamepadLeftStick = Vector2.Zero; gamepadRightTrigger = 0f; padHeld = padDown = 0;
         Controls.Reset();
     }
