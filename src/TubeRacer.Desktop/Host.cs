@@ -300,6 +300,7 @@ sealed class Host
         TestScenes.BuildBench();
         int warm = 30, measured = o.frames > 0 ? o.frames : 600;
         var sw = new Stopwatch();
+        var stats = new FrameStats(measured);
         long simTicks = 0, allocated = 0, allocStart = 0;
         for (int i = 0; i < warm + measured; i++)
         {
@@ -312,6 +313,7 @@ sealed class Host
             Draw();
             Raylib.EndDrawing();
             gpu.EndFrame();
+            if (i >= warm) stats.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency, scene.TrianglesDrawn, scene.DrawCalls, false);
         }
         double ms = sw.Elapsed.TotalMilliseconds / measured;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
@@ -319,6 +321,7 @@ sealed class Host
         Console.WriteLine($"render bench {Screen.width}x{Screen.height}: {scene.TrianglesDrawn} triangles in {scene.DrawCalls} draws, " +
                           $"{ms:F2} ms/frame ({1000.0 / ms:F0} FPS), simulation {simMs:F3} ms/frame, " +
                           $"{allocated / (double)measured:F0} bytes allocated/frame, {Environment.ProcessorCount} cores");
+        Console.WriteLine(stats.Report());
         if (o.screenshot != null) { Raylib.BeginDrawing(); Draw(); WriteScreenshot(o.screenshot); Raylib.EndDrawing(); }
         return 0;
     }

@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Window frame times under a virtual display with software OpenGL: the renderer's benchmark scene
+# (--bench-render) and a fixed-step level-20 race with the full field, each at 540x960 and 1080x1920,
+# alternated over a few rounds so that a noisy machine weighs on all of them alike. Prints each run's
+# median and p95 frame time (including the swap), triangles and draw calls, then the medians over the
+# rounds and the race's ratio to the benchmark scene at the same size.
+# Usage: tools/window-bench.sh [ROUNDS]      (LP_NUM_THREADS sets the raster threads, default 8)
+set -euo pipefail
+rounds="${1:-3}"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+export LP_NUM_THREADS="${LP_NUM_THREADS:-8}"
+dotnet build "$root/src/TubeRacer.Desktop" -c Release -v q -nologo > /dev/null
+bin="$root/src/TubeRacer.Desktop/bin/Release/net10.0"
+out="$(mktemp -d)"
+trap 'rm -rf "$out"' EXIT
+
+run() { # name, size, args...: prints "median p95 triangles draws" of the frames that count
+  local name="$1" size="$2"; shift 2
+  local data; data="$(mktemp -d)"
+  local log="$out/$name-$size.log"
+  (cd "$bin" && timeout 600 xvfb-run -a -s "-screen 0 1200x2000x24" dotnet TubeRacer.Desktop.dll --mute --size "$size" --data-dir "$data" "$@") > "$log" 2>&1 || true
+  rm -rf "$data"
+  # the race counts its race frames only; the benchmark scene all of its measured frames
+  local line; line="$(grep -E "race frames:" "$log" || grep -E "all frames:" "$log" || true)"
+  [ -n "$line" ] || { echo "no figures from $name at $size, see:" >&2; tail -5 "$log" >&2; echo "nan nan nan nan"; return; }
+  echo "$line" | sed -E 's/.*median ([0-9.]+) ms, p95 ([0-9.]+) ms.*; ([0-9]+) triangles, ([0-9]+) draw calls.*/\1 \2 \3 \4/'
+}
+
+printf '%-7s %-6s %-10s %10s %8s %10s %6s\n' round scene size "median ms" "p95 ms" triangles draws
+for r in $(seq 1 "$rounds"); do
+  for size in 540x960 1080x1920; do
+    read -r m p t d < <(run bench "$size" --bench-render --frames 600)
+    printf '%-7s %-6s %-10s %10s %8s %10s %6s\n' "$r" bench "$size" "$m" "$p" "$t" "$d"
+    echo "bench $size $m $p $t $d" >> "$out/all"
+    read -r m p t d < <(run race "$size" --bot --level 20 --fixed-step --seed 1 --frames 1200)
+    printf '%-7s %-6s %-10s %10s %8s %10s %6s\n' "$r" race "$size" "$m" "$p" "$t" "$d"
+    echo "race $size $m $p $t $d" >> "$out/all"
+  done
+done
+
+echo
+echo "medians over $rounds rounds ($LP_NUM_THREADS raster threads):"
+awk '
+  function median(list,   n, a, i, j, t) { n = split(list, a, " "); for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] + 0 < a[i] + 0) { t = a[i]; a[i] = a[j]; a[j] = t }; return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
+  { k = $1 " " $2; med[k] = med[k] " " $3; p95[k] = p95[k] " " $4; tri[k] = $5; drw[k] = $6 }
+  END {
+    split("540x960 1080x1920", sizes, " ")
+    for (s = 1; s <= 2; s++) {
+      sz = sizes[s]; b = "bench " sz; r = "race " sz
+      mb = median(med[b]); mr = median(med[r])
+      printf "  %-9s  bench scene: median %.2f ms, p95 %.2f ms   race: median %.2f ms, p95 %.2f ms, %d triangles, %d draws   race / bench %.2f\n",
+        sz, mb, median(p95[b]), mr, median(p95[r]), tri[r], drw[r], (mb > 0 ? mr / mb : 0)
+    }
+  }' "$out/all"
