@@ -8,15 +8,15 @@ namespace TubeRacer.Bench;
 
 /// <summary>Ray and overlap queries against a track of real segment models (16 ring parts each, mesh
 /// colliders on the Track layer) with blocks, obstacles, coins, speed areas and 21 moving riders.</summary>
-public static class PhysicsBench
+internal static class PhysicsBench
 {
     const int Segments = 240;
     const int Riders = 21;
     const float ProbeHeight = 0.3f;
 
-    struct Probe { public Vector3 position, forward, up; }
+    internal struct Probe { public Vector3 position, forward, up; }
 
-    sealed class Track
+    internal sealed class Track
     {
         public readonly List<Transform> roots = new List<Transform>();
         public readonly List<SegmentShape> shapes = new List<SegmentShape>();
@@ -24,97 +24,53 @@ public static class PhysicsBench
         public int parts, triangles;
     }
 
-    [Benchmark("physics", "rays per second against a track of 240 segments x 16 parts, and one rider's sensing pass")]
+    [Benchmark("physics", "assembling a track of 240 segments x 16 parts, then its ray and overlap queries through BenchmarkDotNet")]
     static void Run()
     {
-        using var host = new GameHost();
-        var sw = Stopwatch.StartNew();
-        var track = BuildTrack(new System.Random(5));
-        double buildMs = sw.Elapsed.TotalMilliseconds;
-        sw.Restart();
-        PhysicsApi.SyncTransforms(); // world triangles of every part, one tree rebuild
-        double syncMs = sw.Elapsed.TotalMilliseconds;
-        for (int i = 0; i < 5; i++) PhysicsWorld.RebuildNow(); // warm
-        sw.Restart();
-        PhysicsWorld.RebuildNow();
-        double rebuildMs = sw.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"scene: {track.roots.Count} segments, {track.parts} part mesh colliders, {track.triangles} triangles, " +
-                          $"{PhysicsWorld.registered.Count} colliders in all ({PhysicsWorld.movingCount} moving)");
-        Console.WriteLine($"models built and placed in {buildMs:F1} ms; first query after assembly (world triangles + tree) {syncMs:F1} ms; tree rebuild alone {rebuildMs:F2} ms");
-
-        var rng = new System.Random(9);
-        var probes = new Probe[4096];
-        for (int i = 0; i < probes.Length; i++) probes[i] = RandomProbe(track, rng);
-
-        RayRate("sensing rays (0.5 long, Track layer, from a rider's probe)", probes, rng, 0.5f, GameLayerMask.Track);
-        RayRate("rays 10 long (Track layer)", probes, rng, 10f, GameLayerMask.Track);
-        RayRate("unbounded rays (every layer)", probes, rng, float.PositiveInfinity, PhysicsApi.AllLayers);
-
-        var buffer = new Collider[1];
-        int k = 0;
-        Program.Measure("sphere overlap r=1 on the SpeedAdjustor layer", 10000, 400000, () =>
+        using (var host = new GameHost())
         {
-            ref Probe p = ref probes[k++ & (probes.Length - 1)];
-            PhysicsApi.OverlapSphereNonAlloc(p.position, 1f, buffer, GameLayerMask.SpeedAdjustor, QueryTriggerInteraction.Collide);
-        });
-
-        int rays = 0;
-        k = 0;
-        var p0 = probes[3];
-        Program.Measure("one sensing ray cast again and again (warm caches)", 1000, 2000000, () => PhysicsApi.Raycast(p0.position, -p0.up, out _, 0.5f, GameLayerMask.Track));
-        var pass = Program.Measure("one rider's sensing pass", 2000, 100000, () => { rays = SensingPass(probes[k++ & (probes.Length - 1)]); });
-        Console.WriteLine($"  (a pass = {rays} ray and line casts + 3 sphere overlaps: {pass.nsPerOp / 1000.0:F2} us, " +
-                          $"{rays / (pass.nsPerOp * 1e-9) / 1e6:F2} million casts per second in this pattern)");
-
-        // a frame: the riders move (moving list), then all of them sense
-        int frame = 0;
-        Program.Measure("a frame of 21 riders moving and sensing", 200, 5000, () =>
-        {
-            frame++;
-            for (int r = 0; r < track.riders.Count; r++)
+            var sw = Stopwatch.StartNew();
+            var track = BuildTrack(new System.Random(5));
+            double buildMs = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            PhysicsApi.SyncTransforms(); // world triangles of every part, one tree rebuild
+            double syncMs = sw.Elapsed.TotalMilliseconds;
+            var rebuilds = new double[9];
+            for (int i = 0; i < rebuilds.Length; i++)
             {
-                ref Probe p = ref probes[(frame * 7 + r * 131) & (probes.Length - 1)];
-                track.riders[r].transform.position = p.position;
+                sw.Restart();
+                PhysicsWorld.RebuildNow();
+                rebuilds[i] = sw.Elapsed.TotalMilliseconds;
             }
-            for (int r = 0; r < track.riders.Count; r++) SensingPass(probes[(frame * 7 + r * 131) & (probes.Length - 1)]);
-        });
+            Array.Sort(rebuilds);
+            Console.WriteLine($"scene: {track.roots.Count} segments, {track.parts} part mesh colliders, {track.triangles} triangles, " +
+                              $"{PhysicsWorld.registered.Count} colliders in all ({PhysicsWorld.movingCount} moving)");
+            Console.WriteLine($"models built and placed in {buildMs:F1} ms; first query after assembly (world triangles + tree) {syncMs:F1} ms; " +
+                              $"tree rebuild alone: median {rebuilds[4]:F2} ms, best {rebuilds[0]:F2} ms of {rebuilds.Length}");
+        }
+        Micro.MicroRunner.Run(typeof(Micro.RayBenchmarks));
     }
 
-    static void RayRate(string label, Probe[] probes, System.Random rng, float length, int mask)
+    /// <summary>Rays from the probes, mostly across the track as sensing fans are.</summary>
+    internal static void RandomRays(Probe[] probes, System.Random rng, int n, out Vector3[] origins, out Vector3[] dirs)
     {
-        const int N = 1 << 16;
-        var origins = new Vector3[N];
-        var dirs = new Vector3[N];
-        for (int i = 0; i < N; i++)
+        origins = new Vector3[n];
+        dirs = new Vector3[n];
+        for (int i = 0; i < n; i++)
         {
-            ref Probe p = ref probes[i & (probes.Length - 1)];
+            ref Probe p = ref probes[i % probes.Length];
             origins[i] = p.position;
             Vector3 d;
             do d = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1);
             while (d.LengthSquared() < 0.01f || d.LengthSquared() > 1f);
-            // sensing fans lie mostly across the track
             dirs[i] = Vector3.Normalize(d - p.forward * (0.8f * Vector3.Dot(d, p.forward)));
         }
-        int hits = 0;
-        for (int i = 0; i < N; i++) if (PhysicsApi.Raycast(origins[i], dirs[i], out _, length, mask)) hits++;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        int rounds = 0;
-        while (sw.ElapsedMilliseconds < 1500)
-        {
-            for (int i = 0; i < N; i++) PhysicsApi.Raycast(origins[i], dirs[i], out _, length, mask);
-            rounds++;
-        }
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        double perSecond = (double)rounds * N / sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"{label}: {perSecond / 1e6:F2} million rays per second on one core, {hits * 100.0 / N:F0}% hit, {bytes} bytes allocated");
     }
 
     /// <summary>The casts one rider makes each frame: the coarse fan (two attempts), the full fine search
     /// both ways, four obstacle rays, four side-block rays with their visibility lines, three rays beneath,
     /// two slides of ten rounds, the two drop-out margin rays, and the speed-area, item and rider overlaps.</summary>
-    static int SensingPass(in Probe p)
+    internal static int SensingPass(in Probe p)
     {
         int casts = 0;
         Vector3 origin = p.position;
@@ -174,7 +130,7 @@ public static class PhysicsBench
     static readonly Collider[] one = new Collider[1];
     static readonly Collider[] five = new Collider[5];
 
-    static Probe RandomProbe(Track track, System.Random rng)
+    internal static Probe RandomProbe(Track track, System.Random rng)
     {
         int s = rng.Next(track.roots.Count);
         var shape = track.shapes[s];
@@ -191,7 +147,7 @@ public static class PhysicsBench
         };
     }
 
-    static Track BuildTrack(System.Random rng)
+    internal static Track BuildTrack(System.Random rng)
     {
         var track = new Track();
         var catalog = TrackPartCatalog.Segments;

@@ -59,20 +59,32 @@ public static class Program
         return d;
     }
 
-    /// <summary>Runs 'step' for warm-up, then times 'iterations' calls; prints ns and allocated bytes per call.</summary>
+    /// <summary>Runs 'step' for warm-up, then times 'iterations' calls in twenty runs; prints the median, p95
+    /// and mean ns per call over the runs, and the allocated bytes per call.</summary>
     public static (double nsPerOp, double bytesPerOp) Measure(string label, int warmup, int iterations, Action step)
     {
         for (int i = 0; i < warmup; i++) step();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        const int runs = 20;
+        int per = Math.Max(1, iterations / runs);
+        var ns = new double[runs];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++) step();
-        sw.Stop();
+        double total = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < per; i++) step();
+            double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            ns[r] = ms * 1e6 / per;
+            total += ms;
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double ns = sw.Elapsed.TotalMilliseconds * 1e6 / iterations;
-        double b = (double)bytes / iterations;
-        Console.WriteLine($"{label}: {ns:F0} ns per op, {b:F1} bytes allocated per op ({iterations} ops)");
-        return (ns, b);
+        Array.Sort(ns);
+        double mean = total * 1e6 / (per * runs);
+        double b = (double)bytes / (per * runs);
+        Console.WriteLine($"{label}: median {ns[runs / 2]:F0} ns per op, p95 {ns[(int)Math.Ceiling(0.95 * runs) - 1]:F0}, mean {mean:F0}; " +
+                          $"{b:F1} bytes allocated per op ({runs} runs of {per} ops)");
+        return (ns[runs / 2], b);
     }
 }

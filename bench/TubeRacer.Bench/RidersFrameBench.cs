@@ -53,6 +53,21 @@ public static class RidersFrameBench
             EntityUtility.ShowEntity(i == 0 ? "Player/Player" : "Player/AiPlayer", EntityGroupName.Character, e => riders.Add((CharacterLogicEntity)e));
         host.StepUntil(() => riders.Count == ComputerRiders + 1, 60);
 
+        // the computer riders steer as in a race: weaving and heading for the track's beacons
+        TubeRacer.Match.AiSetting aiSetting = null;
+        ResourceUtility.LoadAsset<TubeRacer.Match.AiSetting>(TubeRacer.Match.AiSystem.AiSettingAssetPath, a => aiSetting = a);
+        if (!host.StepUntil(() => aiSetting != null, 60)) { Console.WriteLine("the computer riders' setting did not load"); return; }
+        int steering = 0;
+        for (int i = 1; i < riders.Count; i++)
+        {
+            var ai = riders[i].AiComponent;
+            if (ai == null) continue;
+            ai.SetAiSetting(aiSetting);
+            ai.SetAIPathBeacons(loader.AllAIPathBeaconList);
+            ai.enabled = true;
+            steering++;
+        }
+
         var start = loader.StartTrackSegment;
         void Restart()
         {
@@ -83,6 +98,6 @@ public static class RidersFrameBench
         Console.WriteLine($"drop-outs {dropOuts}, obstacle hits {hits}, errors logged {Log.ErrorCount}");
         int onTrack = 0;
         foreach (var r in riders) if (r.TrackDetector.CanCheckTrack) onTrack++;
-        Console.WriteLine($"level {Level}, {loader.TrackSegmentCount} segments; riders sensing the track at the end: {onTrack} of {riders.Count}");
+        Console.WriteLine($"level {Level}, {loader.TrackSegmentCount} segments, {steering} computer riders steering; riders sensing the track at the end: {onTrack} of {riders.Count}");
     }
 }
