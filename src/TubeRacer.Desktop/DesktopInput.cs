@@ -39,15 +39,15 @@ sealed class DesktopInput
     bool triggerSeenAtRest;
     int pad = -1;
 
-    /// <summary>F11 or Alt+Enter went down this frame (the Enter then is not passed on).</summary>
-    public bool FullscreenToggle { get; private set; }
+    /// <summary>Alt+Enter went down this frame (the Enter is not passed on); with F11 it toggles fullscreen.</summary>
+    public bool AltEnter { get; private set; }
 
     /// <summary>Adds the keys pressed and held this frame to the lists (which may already hold scripted ones).</summary>
     public void ReadKeys(List<KeyCode> pressed, List<KeyCode> held)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        FullscreenToggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter);
+        AltEnter = alt && enter;
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, code) = Keys[i];

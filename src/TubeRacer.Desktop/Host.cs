@@ -31,6 +31,7 @@ sealed class Host
     readonly List<KeyCode> pressed = new List<KeyCode>(4), held = new List<KeyCode>(4);
 
     readonly DesktopInput devices = new DesktopInput();
+    WindowPlacement placement;
 
     public Host(Options o) { this.o = o; }
 
@@ -38,7 +39,8 @@ sealed class Host
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.width, o.height, "TubeRacer");
+        placement = WindowPlacement.Load(o);
+        Raylib.InitWindow(placement.Width, placement.Height, "TubeRacer");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("TubeRacer: cannot open a window (is there a display?)");
@@ -47,6 +49,7 @@ sealed class Host
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause/back)
         // the loop paces itself, so that a frame's time can be taken without the wait for the next
         Raylib.SetTargetFPS(0);
+        placement.Apply();
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
 
@@ -56,7 +59,7 @@ sealed class Host
         Vibration.handler = () => { Log.Info("vibrate"); vibrateUntil = Time.unscaledTime + 0.15f; };
         Application.Minimize = Raylib.MinimizeWindow;
         bool scripted = o.frames > 0 || o.bot || o.benchRender;
-        Application.OpenURL = url => { Log.Info("open url: " + url); if (!scripted) Raylib.OpenURL(url); };
+        Application.OpenURL = url => { Log.Info("open url: " + url); if (!scripted) UrlOpener.Open(url); };
 
         gpu = new GpuCache();
         scene = new SceneRenderer(gpu);
@@ -91,6 +94,7 @@ sealed class Host
             gpu.Dispose();
             audio.Dispose();
             AudioBackend.Current = null;
+            placement.Save();
             Raylib.CloseWindow();
         }
         return exit;
@@ -114,6 +118,7 @@ sealed class Host
             bool f = Raylib.IsWindowFocused();
             if (f != focus) { focus = f; Engine.SetFocus(f); }
             FeedInput(frame + 1);
+            if (devices.AltEnter || Input.GetKeyDown(KeyCode.F11)) placement.ToggleFullscreen();
             // a long frame (a hitch, a slow machine) runs as a few shorter steps: the riders' jumps and
             // landings are sound for steps up to a thirtieth of a second, and at 15 frames a second the
             // autopilot fell short of the jumps
@@ -254,7 +259,7 @@ sealed class Host
         Input.ClearKeys();
     }
 
-    static readonly KeyCode[] ScriptKeys = { KeyCode.Escape, KeyCode.Space, KeyCode.Return, KeyCode.Back };
+    static readonly KeyCode[] ScriptKeys = { KeyCode.Escape, KeyCode.Space, KeyCode.Return, KeyCode.Back, KeyCode.F11 };
 
     /// <summary>A scripted click is down on its frame and up on the next, at the same spot.</summary>
     bool ScriptedTap(int frame, out Vector2 at, out bool down)

@@ -13,7 +13,8 @@ public sealed class Options
     public int frames;           // 0: run until the window closes
     public string screenshot;
     public bool bot;
-    public int width = 540, height = 960;
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public int width = DefaultWidth, height = DefaultHeight;
     public bool mute;
     public string procedure;
     public string scene;
@@ -24,7 +25,7 @@ public sealed class Options
     public bool help;
     /// <summary>Scripted clicks for screenshots of any screen: frame, then pixels from the window's top left.</summary>
     public readonly List<(int frame, int x, int y)> taps = new List<(int, int, int)>();
-    /// <summary>Scripted key presses: frame and key (esc, space, enter, back).</summary>
+    /// <summary>Scripted key presses: frame and key (esc, space, enter, back, f11).</summary>
     public readonly List<(int frame, string key)> keys = new List<(int, string)>();
 
     public const string Usage =
@@ -49,7 +50,7 @@ usage: TubeRacer.Desktop [options]
   --bench-render       draw the benchmark scene and print frames per second
   --fixed-step         every frame moves the game on by 1/60 s, however long it took (repeatable shots)
   --tap F:X,Y          click at pixel X,Y (from the top left) on frame F; may be given several times
-  --key F:NAME         press a key on frame F (esc, space, enter, back); may be given several times
+  --key F:NAME         press a key on frame F (esc, space, enter, back, f11); may be given several times
 
 environment:
   TUBERACER_FONT=FILE  the TrueType font of the UI (default: a bold sans found on the system)
@@ -99,7 +100,7 @@ environment:
                     int colon = v.IndexOf(':');
                     string name = colon > 0 ? v.Substring(colon + 1).ToLowerInvariant() : "";
                     if (colon <= 0 || !int.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int kf) || kf < 1
-                        || Array.IndexOf(KeyNames, name) < 0) { error = "--key needs FRAME:NAME with NAME one of esc, space, enter, back, got '" + v + "'"; return null; }
+                        || Array.IndexOf(KeyNames, name) < 0) { error = "--key needs FRAME:NAME with NAME one of esc, space, enter, back, f11, got '" + v + "'"; return null; }
                     o.keys.Add((kf, name));
                     break;
                 case "--size":
@@ -114,7 +115,7 @@ environment:
 
     static bool Known(string a) => a is "--data-dir" or "--level" or "--seed" or "--frames" or "--screenshot" or "--size" or "--procedure" or "--scene" or "--tap" or "--key" or "--pattern";
 
-    public static readonly string[] KeyNames = { "esc", "space", "enter", "back" };
+    public static readonly string[] KeyNames = { "esc", "space", "enter", "back", "f11" };
 
     static bool ParseTap(string v, out int frame, out int x, out int y)
     {

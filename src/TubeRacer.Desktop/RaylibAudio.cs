@@ -46,7 +46,8 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         // raylib's own complaint about a missing device would be a second warning: ours says it
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        // the sound library prints its probe of every device it tries: the game's log keeps it, at debug level
+        NativeStderr.Capture(Raylib.InitAudioDevice, "sound");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         available = Raylib.IsAudioDeviceReady();
         if (!available) Log.Warning("no sound device: the game runs silent");

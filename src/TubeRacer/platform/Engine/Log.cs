@@ -1,6 +1,6 @@
 namespace TubeRacer.Platform.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
 /// <summary>The error log. Messages are the game's own text, verbatim; tests capture them.</summary>
 public static class Log
@@ -24,6 +24,8 @@ public static class Log
     public static LogLevel ConsoleLevel = LogLevel.Warning;
     public static bool ConsoleEnabled = true;
 
+    /// <summary>Detail for whoever digs (the sound library's device probe): never printed by default.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
