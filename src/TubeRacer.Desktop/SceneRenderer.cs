@@ -96,6 +96,8 @@ sealed unsafe class SceneRenderer : IDisposable
         public Renderer renderer;
         public int queue;
         public float distance;
+        /// <summary>Alpha kept by the near-lens fade (1: untouched).</summary>
+        public float fade;
     }
 
     /// <summary>Insertion sort by render queue, then farthest first, then sorting order: stable and
@@ -204,6 +206,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // opaque ones are gathered by mesh and drawn together; transparent ones wait to be sorted
         transparentCount = 0;
         int mask = cam.cullingMask;
+        float nearFade = cam.nearFadeDistance;
         var list = Renderer.All;
         for (int i = 0; i < list.Count; i++)
         {
@@ -217,7 +220,9 @@ sealed unsafe class SceneRenderer : IDisposable
                 var b = mr.bounds;
                 var mat = mr.sharedMaterial;
                 if (!frustum.Visible(b) || Fogged(b, pos, mat)) continue;
-                if (IsTransparent(mr, mat)) Queue(r, b.center, pos);
+                float fade = nearFade > 0f ? Camera.NearFadeAlpha(b, pos, nearFade) : 1f;
+                if (fade <= 0.02f) continue;
+                if (fade < 0.999f || IsTransparent(mr, mat)) Queue(r, b.center, pos, fade);
                 else AddOpaque(mesh, Looks.Of(mr, mat), mr.transform.localToWorldMatrix);
             }
             else if (r is TrailRenderer || r is LineRenderer)
@@ -245,7 +250,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             SortFarFirst(transparent, transparentCount);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparentCount; i++) DrawTransparent(transparent[i].renderer, pos, fwd);
+            for (int i = 0; i < transparentCount; i++) DrawTransparent(transparent[i].renderer, pos, transparent[i].fade);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
@@ -320,21 +325,24 @@ sealed unsafe class SceneRenderer : IDisposable
             && MathF.Abs(Vector3.Dot(x, y)) <= tol && MathF.Abs(Vector3.Dot(x, z)) <= tol && MathF.Abs(Vector3.Dot(y, z)) <= tol;
     }
 
-    void Queue(Renderer r, Vector3 center, Vector3 eye)
+    void Queue(Renderer r, Vector3 center, Vector3 eye, float fade = 1f)
     {
         if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
         var mat = r.sharedMaterial;
         int queue = mat != null ? Math.Max(mat.renderQueue, 3000) : 3000;
-        transparent[transparentCount++] = new DrawItem { renderer = r, queue = queue, distance = Vector3.DistanceSquared(center, eye) };
+        transparent[transparentCount++] = new DrawItem { renderer = r, queue = queue, distance = Vector3.DistanceSquared(center, eye), fade = fade };
     }
 
-    void DrawTransparent(Renderer r, Vector3 eye, Vector3 fwd)
+    void DrawTransparent(Renderer r, Vector3 eye, float fade)
     {
         if (r is MeshRenderer mr)
         {
             var mat = mr.sharedMaterial;
-            Raylib.BeginBlendMode(mat != null && mat.shader == "Additive" ? BlendMode.Additive : BlendMode.Alpha);
-            DrawMeshRenderer(mr, mr.filter.sharedMesh, mat);
+            bool additive = mat != null && mat.shader == "Additive";
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            var look = Looks.Of(mr, mat);
+            look.color.W *= fade;
+            DrawMesh(mr.filter.sharedMesh, look, mr.transform.localToWorldMatrix, additive);
             Raylib.EndBlendMode();
         }
         else effects.DrawRibbon(r, eye);
@@ -398,8 +406,6 @@ sealed unsafe class SceneRenderer : IDisposable
         return Looks.Alpha(r, mat) < 0.999f;
     }
 
-    void DrawMeshRenderer(MeshRenderer mr, GMesh mesh, GMaterial mat) =>
-        DrawMesh(mesh, Looks.Of(mr, mat), mr.transform.localToWorldMatrix, mat != null && mat.shader == "Additive");
 
     void Use(Program3D p, in Looks look, bool additive)
     {

@@ -115,6 +115,7 @@ public class CameraLogicEntity : EntityLogic
         if (isShopFormOpened)
         {
             ShopView(dt);
+            KeepTheLensClear();
             return;
         }
         if (targetEntity.IsCrossFinishLine)
@@ -128,7 +129,20 @@ public class CameraLogicEntity : EntityLogic
             MatchFov(dt);
         }
         SpeedStreaks();
+        KeepTheLensClear();
     }
+
+    /// <summary>Coins and riders between the lens and the followed rider fade as they come near the
+    /// camera; the followed rider itself stays whole.</summary>
+    void KeepTheLensClear()
+    {
+        if (cameraComponent == null) return;
+        float toRider = Vector3.Distance(cameraComponent.transform.position, targetEntity.CachedTransform.position);
+        cameraComponent.nearFadeDistance = MathF.Max(0f, toRider - NearFadeMargin);
+    }
+
+    /// <summary>The followed rider's own parts reach this far towards the camera from its position.</summary>
+    const float NearFadeMargin = 1.8f;
 
     float ForwardSpeed => probeMovement != null ? probeMovement.ForwardSpeed : 0f;
 

@@ -125,6 +125,25 @@ public sealed class Camera : Behaviour
     public RenderTexture targetTexture;
     public bool orthographic;
     public float orthographicSize = 5f;
+    /// <summary>Small objects nearer to the lens than this fade out and, much nearer, are not drawn, so that
+    /// nothing passing the camera covers the picture. 0 draws everything as it is.</summary>
+    public float nearFadeDistance;
+
+    /// <summary>Things this big are the track or its walls: they never fade.</summary>
+    public const float NearFadeMaxRadius = 3.5f;
+
+    /// <summary>The alpha a small object keeps near the lens: none closer than 40% of the fade distance,
+    /// all from the fade distance on, smoothly between. A coin or a rider passing the camera would
+    /// otherwise cover a third of the picture.</summary>
+    public static float NearFadeAlpha(in Bounds b, Vector3 eye, float fadeDistance)
+    {
+        if (fadeDistance <= 0f || b.extents.LengthSquared() > NearFadeMaxRadius * NearFadeMaxRadius) return 1f;
+        float d = Vector3.Distance(b.center, eye);
+        if (d >= fadeDistance) return 1f;
+        float from = fadeDistance * 0.4f;
+        float t = Math.Clamp((d - from) / (fadeDistance - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
 
     /// <summary>The enabled camera tagged "MainCamera" (or the deepest enabled camera without a target texture).</summary>
     public static Camera main
