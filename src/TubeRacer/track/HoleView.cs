@@ -11,17 +11,21 @@ public class HoleView : Component
     /// <summary>Indexes of the parts beside this one round the ring (−1: none).</summary>
     public int lowSidePart = -1, highSidePart = -1;
 
-    public void SetWalls(bool entrance, bool exit, bool lowSide, bool highSide)
+    /// <summary>True when any wall changed.</summary>
+    public bool SetWalls(bool entrance, bool exit, bool lowSide, bool highSide)
     {
-        Show(entranceWall, entrance);
-        Show(exitWall, exit);
-        Show(lowSideWall, lowSide);
-        Show(highSideWall, highSide);
+        bool changed = Show(entranceWall, entrance);
+        changed |= Show(exitWall, exit);
+        changed |= Show(lowSideWall, lowSide);
+        changed |= Show(highSideWall, highSide);
+        return changed;
     }
 
-    static void Show(GameObject wall, bool on)
+    static bool Show(GameObject wall, bool on)
     {
-        if (wall != null && wall.activeSelf != on) wall.SetActive(on);
+        if (wall == null || wall.activeSelf == on) return false;
+        wall.SetActive(on);
+        return true;
     }
 
     /// <summary>Raises the walls of every hole of a built track: against floor round the ring within the
@@ -32,6 +36,7 @@ public class HoleView : Component
         {
             var parts = segments[s]?.allTrackPartList;
             if (parts == null) continue;
+            bool changed = false;
             for (int i = 0; i < parts.Count; i++)
             {
                 var part = parts[i];
@@ -42,8 +47,10 @@ public class HoleView : Component
                 var view = part.holeView;
                 bool low = view.lowSidePart < 0 || IsGround(parts, view.lowSidePart);
                 bool high = view.highSidePart < 0 || IsGround(parts, view.highSidePart);
-                view.SetWalls(entrance, exit, low, high);
+                changed |= view.SetWalls(entrance, exit, low, high);
             }
+            // a wall shown or hidden broke the segment's merged meshes up: merge them again as they stand
+            if (changed) StaticBatching.Combine(segments[s].gameObject);
         }
     }
 

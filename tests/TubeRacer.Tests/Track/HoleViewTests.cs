@@ -67,6 +67,20 @@ public class HoleViewTests
     }
 
     [Fact]
+    public void ResolvedWalls_AreMergedAgainAsTheyStand_SoAHiddenWallIsNotDrawnInTheBatch()
+    {
+        var track = Track(new[] { Full, Without(Middle, RightOfMiddle), Full });
+        var segment = track[1];
+        int shown = 0;
+        foreach (var r in segment.GetComponentsInChildren<MeshRenderer>(false))
+            if (ReferenceEquals(r.sharedMaterial, HoleViewBuilder.PitMaterial)) shown++;
+        var batch = System.Linq.Enumerable.Single(StaticBatch.All, b => ReferenceEquals(b.root, segment.transform) && ReferenceEquals(b.material, HoleViewBuilder.PitMaterial));
+        // two bottoms and three walls each, less the wall between them on either side
+        Assert.Equal(8, shown);
+        Assert.Equal(shown, batch.MemberCount);
+    }
+
+    [Fact]
     public void OnlyFloorPartsHavePits_AndAPitGoesWhenTheFloorComesBack()
     {
         var s = Track(new[] { Without(Middle, 5) })[0];
