@@ -62,7 +62,7 @@ sealed class Host
         Application.OpenURL = url => { Log.Info("open url: " + url); if (!scripted) UrlOpener.Open(url); };
 
         gpu = new GpuCache();
-        scene = new SceneRenderer(gpu);
+        scene = new SceneRenderer(gpu) { SmoothEdges = !o.noAa };
         fonts = new UiFonts();
         TubeRacer.Platform.UI.Text.measurer = fonts;
         ui = new UiRenderer(gpu, fonts);

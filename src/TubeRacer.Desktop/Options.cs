@@ -16,6 +16,8 @@ public sealed class Options
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public int width = DefaultWidth, height = DefaultHeight;
     public bool mute;
+    /// <summary>The 3D picture goes to the window without the edge-smoothing pass.</summary>
+    public bool noAa;
     public string procedure;
     public string scene;
     /// <summary>The pattern id of --scene pattern.</summary>
@@ -41,6 +43,7 @@ usage: TubeRacer.Desktop [options]
   --bot                an autopilot presses start and steers
   --size WxH           window size in pixels (default 540x960)
   --mute               master volume 0
+  --no-aa              draw the 3D picture without smoothing its edges (cheaper on a slow machine)
   --procedure NAME     start in the named procedure instead of the launch procedure
   --scene render-test  show the renderer's test scene instead of the game
   --scene track-test   show the track of --level N (default 1) from above and behind the start
@@ -64,7 +67,7 @@ environment:
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            bool flag = a == "--help" || a == "-h" || a == "--bot" || a == "--mute" || a == "--bench-render" || a == "--fixed-step";
+            bool flag = a == "--help" || a == "-h" || a == "--bot" || a == "--mute" || a == "--bench-render" || a == "--fixed-step" || a == "--no-aa";
             string v = null;
             if (!flag)
             {
@@ -79,6 +82,7 @@ environment:
                 case "--help": case "-h": o.help = true; break;
                 case "--bot": o.bot = true; break;
                 case "--mute": o.mute = true; break;
+                case "--no-aa": o.noAa = true; break;
                 case "--bench-render": o.benchRender = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
                 case "--data-dir": o.dataDir = v; break;

@@ -120,9 +120,17 @@ sealed unsafe class SceneRenderer : IDisposable
         return a.renderer.sortingOrder > b.renderer.sortingOrder;
     }
 
+    /// <summary>The screen's 3D picture goes through an edge-smoothing pass (off: drawn straight to the window).</summary>
+    public bool SmoothEdges { get; set; } = true;
+    Shader edgeShader;
+    int locTexel = -1;
+    RenderTexture2D screenTarget;
+
     public SceneRenderer(GpuCache gpu)
     {
         this.gpu = gpu;
+        edgeShader = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
+        locTexel = Raylib.GetShaderLocation(edgeShader, "texel");
         effects = new EffectDrawer(gpu);
         single = new Program3D(Shaders.SceneVertex, Shaders.SceneFragment, false);
         instanced = new Program3D(Shaders.SceneVertexInstanced, Shaders.SceneFragment, true);
@@ -147,21 +155,45 @@ sealed unsafe class SceneRenderer : IDisposable
             cameras[j] = c;
         }
         // cameras that draw into textures first, so the screen cameras and the UI can show them
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < n; i++)
-            {
-                var c = cameras[i];
-                if ((c.targetTexture != null) != (pass == 0)) continue;
-                if (c.targetTexture != null)
-                {
-                    var rt = gpu.Get(c.targetTexture);
-                    Raylib.BeginTextureMode(rt);
-                    DrawCamera(c, rt.Texture.Width, rt.Texture.Height);
-                    Raylib.EndTextureMode();
-                }
-                else DrawCamera(c, screenWidth, screenHeight);
-            }
+        for (int i = 0; i < n; i++)
+        {
+            var c = cameras[i];
+            if (c.targetTexture == null) continue;
+            var rt = gpu.Get(c.targetTexture);
+            Raylib.BeginTextureMode(rt);
+            DrawCamera(c, rt.Texture.Width, rt.Texture.Height);
+            Raylib.EndTextureMode();
+        }
+        bool any = false;
+        for (int i = 0; i < n && !any; i++) any = cameras[i].targetTexture == null;
+        bool smooth = any && SmoothEdges && screenWidth > 0 && screenHeight > 0 && EnsureScreenTarget(screenWidth, screenHeight);
+        if (smooth) { Raylib.BeginTextureMode(screenTarget); Raylib.ClearBackground(RlColor.Black); }
+        for (int i = 0; i < n; i++)
+            if (cameras[i].targetTexture == null) DrawCamera(cameras[i], screenWidth, screenHeight);
+        if (smooth)
+        {
+            Raylib.EndTextureMode();
+            Raylib.SetShaderValue(edgeShader, locTexel, new Vector2(1f / screenWidth, 1f / screenHeight), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(edgeShader);
+            // render targets are stored bottom row first
+            Raylib.DrawTextureRec(screenTarget.Texture, new Rectangle(0, 0, screenWidth, -screenHeight), Vector2.Zero, RlColor.White);
+            Raylib.EndShaderMode();
+            DrawCalls++;
+        }
         Array.Clear(cameras, 0, n);
+    }
+
+    /// <summary>The off-screen picture of the window's size, made again when the window is resized.</summary>
+    bool EnsureScreenTarget(int width, int height)
+    {
+        if (screenTarget.Id != 0 && screenTarget.Texture.Width == width && screenTarget.Texture.Height == height) return true;
+        if (screenTarget.Id != 0) Raylib.UnloadRenderTexture(screenTarget);
+        screenTarget = Raylib.LoadRenderTexture(width, height);
+        if (screenTarget.Id == 0) { SmoothEdges = false; return false; }
+        // one texel per pixel, read between texels by the pass
+        Raylib.SetTextureFilter(screenTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(screenTarget.Texture, TextureWrap.Clamp);
+        return true;
     }
 
     void DrawCamera(Camera cam, int width, int height)
@@ -539,6 +571,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (screenTarget.Id != 0) Raylib.UnloadRenderTexture(screenTarget);
+        Raylib.UnloadShader(edgeShader);
         foreach (var p in new[] { single, instanced })
         {
             p.material.Shader = default;

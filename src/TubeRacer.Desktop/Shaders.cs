@@ -98,4 +98,36 @@ void main()
     if (c.a < 0.004) discard;
     finalColor = c;
 }";
+
+    /// <summary>Smooths the stair steps of edges in the finished 3D picture: where the light changes sharply
+    /// across a pixel it blends along the edge's direction, elsewhere it passes the pixel through. Five
+    /// reads in flat areas, nine on edges: cheap enough for software GL at a phone's resolution.</summary>
+    public const string EdgeSmoothFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec2 texel;
+out vec4 finalColor;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+void main()
+{
+    vec2 uv = fragTexCoord;
+    vec3 m = texture(texture0, uv).rgb;
+    vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+    vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+    vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+    vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+    float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+    float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+    float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+    if (hi - lo < max(0.04, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
+    vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+    float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+    dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+    vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+    vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+    float lb = luma(b);
+    finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+}";
 }
