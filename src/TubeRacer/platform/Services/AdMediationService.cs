@@ -29,7 +29,7 @@ public sealed class AdMediationService : IDisposable
     readonly Dictionary<string, Unit> units = new Dictionary<string, Unit>();
     readonly List<Pending> queue = new List<Pending>();
     readonly List<Pending> delivering = new List<Pending>();
-    readonly System.Random roll;
+    System.Random roll;
     readonly Action tick;
     Action onInitialized;
     bool initializing;
@@ -76,6 +76,9 @@ public sealed class AdMediationService : IDisposable
         Banner = null;
         queue.Clear();
     }
+
+    /// <summary>Restarts the network's dice (loads and shows that fail) from a seed, for a repeatable run.</summary>
+    public void SeedRolls(int seed) => roll = new System.Random(seed);
 
     public void SetSdkKey(string key) => SdkKey = key;
 
