@@ -102,8 +102,10 @@ public sealed class InputExplorer : IDisposable
     public ExplorerReport Run(float seconds)
     {
         int end = frame + Frames(seconds);
-        // the boot itself must reach the menu
-        if (!Settle(Frames(QuietSeconds))) return report;
+        // the boot itself must reach the menu within the quiet time
+        for (int i = 0; i < Frames(QuietSeconds) && Game?.State != GameFlowState.WaitingForStart; i++) StepFrame();
+        string why = WhyStuck();
+        if (why != null) { DeadEnd("the boot: " + why); return report; }
         while (frame < end && report.deadEnds.Count == 0)
         {
             if (frame >= nextQuietFrame || frame + Frames(QuietSeconds) >= end)
@@ -148,24 +150,40 @@ public sealed class InputExplorer : IDisposable
     {
         CollectLiveControls();
         if (live.Count == 0) { TapAnywhere(); return; }
-        // a player mostly starts the race from the menu; quitting the game from the pause is rare
-        var main = UIUtility.GetForm<MainForm>(FormType.MainForm);
-        if (main != null && liveSet.Contains(main.startGameButton) && dice.Next(4) == 0) { Click(main.startGameButton); return; }
         // buttons are the ways on and out; a grid of goods cells would otherwise take most of the picks
         var c = live[dice.Next(live.Count)];
         if (!(c is Button) && dice.Next(3) > 0)
             for (int i = 0, n = dice.Next(live.Count); i < live.Count; i++)
                 if (live[(n + i) % live.Count] is Button) { c = live[(n + i) % live.Count]; break; }
+        // half the time a control not pressed yet in this run, so that every screen is reached early;
+        // otherwise a player mostly starts the race from the menu
+        var main = UIUtility.GetForm<MainForm>(FormType.MainForm);
+        if (dice.Next(2) == 0)
+        {
+            for (int i = 0, n = dice.Next(live.Count); i < live.Count; i++)
+                if (!pressedControls.Contains(Key(live[(n + i) % live.Count]))) { c = live[(n + i) % live.Count]; break; }
+        }
+        else if (main != null && liveSet.Contains(main.startGameButton) && dice.Next(3) == 0) c = main.startGameButton;
+        // quitting the game from the pause is rare
         if (IsQuit(c) && dice.Next(5) > 0)
             for (int i = 0, n = dice.Next(live.Count); i < live.Count; i++)
                 if (!IsQuit(live[(n + i) % live.Count])) { c = live[(n + i) % live.Count]; break; }
         Click(c);
     }
 
+    readonly HashSet<string> pressedControls = new HashSet<string>(StringComparer.Ordinal);
+
+    static string Key(Component c)
+    {
+        var form = c.GetComponentInParent<UIFormLogic>();
+        return (form != null ? form.name : "-") + "/" + c.gameObject.name;
+    }
+
     static bool IsQuit(Component c) => c.GetComponentInParent<PauseForm>() != null && c.gameObject.name == "Exit";
 
     void Click(Component c)
     {
+        pressedControls.Add(Key(c));
         var at = Centre(c);
         // now and then twice in quick succession, as an impatient finger does
         int again = dice.Next(6) == 0 ? dice.Next(0, 6) : -1;
@@ -480,8 +498,8 @@ public sealed class InputExplorer : IDisposable
     static Component ControlOf(Graphic g)
     {
         if (g == null) return null;
-        var button = g.GetComponentInParent<Button>();
-        if (button != null) return button.IsInteractable() && button.enabled ? button : null;
+        var control = g.GetComponentInParent<Selectable>();
+        if (control != null) return control.IsInteractable() && control.enabled ? control : null;
         var trigger = g.GetComponentInParent<EventTrigger>();
         if (trigger == null || !trigger.enabled || trigger.GetComponentInParent<SlideForm>() != null) return null;
         return trigger;

@@ -7,8 +7,9 @@ namespace TubeRacer.Tests.Flow;
 [Collection("engine")]
 public sealed class InputExplorerTests
 {
-    // (seed, level to start on): a hole level for the fall screen, the fifth level for its new goods
-    static readonly (int seed, int level)[] Runs = { (8, 9), (16, 5), (10, 11) };
+    // (seed, level to start on): each of the first two reaches every screen on its own, the third all but the
+    // new goods, so one change to the game's forms does not take a screen out of the run
+    static readonly (int seed, int level)[] Runs = { (33, 10), (57, 10), (20, 9) };
     const float GameSeconds = 5 * 60f;
 
     static readonly string[] EveryScreen =
