@@ -8,12 +8,15 @@ namespace TubeRacer.Bench;
 /// environment so that ranges can run in parallel processes.</summary>
 public static class MonkeyBench
 {
-    [Benchmark("monkey", "random input on the real game (TUBERACER_MONKEY_SEEDS=first-last, TUBERACER_MONKEY_MINUTES=game minutes per seed): dead ends and broken rules")]
+    [Benchmark("monkey", "random input on the real game (TUBERACER_MONKEY_SEEDS=first-last, TUBERACER_MONKEY_MINUTES=game minutes per seed, TUBERACER_MONKEY_LEVEL=start level): dead ends and broken rules")]
     static void Run()
     {
         var (first, last) = SeedRange(Environment.GetEnvironmentVariable("TUBERACER_MONKEY_SEEDS") ?? "1-10");
         float minutes = float.TryParse(Environment.GetEnvironmentVariable("TUBERACER_MONKEY_MINUTES"), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out float m) && m > 0f ? m : 10f;
+        // one start level for every seed, to replay a seed of the tests
+        int.TryParse(Environment.GetEnvironmentVariable("TUBERACER_MONKEY_LEVEL"), out int level);
+        bool trace = Environment.GetEnvironmentVariable("TUBERACER_MONKEY_TRACE") == "1";
         Log.ConsoleEnabled = false;
         int deadEnds = 0, faulty = 0, races = 0, ended = 0, quit = 0;
         var allScreens = new SortedSet<string>(StringComparer.Ordinal);
@@ -23,8 +26,12 @@ public static class MonkeyBench
             string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-monkey-" + Guid.NewGuid().ToString("N"));
             var sw = Stopwatch.StartNew();
             ExplorerReport r;
-            using (var explorer = new InputExplorer(seed, dir, AppContext.BaseDirectory, StartLevel(seed)))
+            using (var explorer = new InputExplorer(seed, dir, AppContext.BaseDirectory, level > 0 ? level : StartLevel(seed)))
+            {
+                if (trace) explorer.trace = new List<string>();
                 r = explorer.Run(minutes * 60f);
+                if (trace) foreach (var line in explorer.trace) Console.WriteLine("  " + line);
+            }
             try { System.IO.Directory.Delete(dir, true); } catch (System.IO.IOException) { }
             races += r.racesStarted;
             ended += r.racesEnded;

@@ -29,14 +29,15 @@ public sealed class ExplorerReport
 /// <summary>Boots the real game headless and throws seeded random input at it, as a careless player would:
 /// clicks anywhere and on live controls, drags, held fingers, Esc/back/Enter, focus lost and regained. Every
 /// frame it checks the rules that must always hold; now and then it lets go for 90 s of game time and checks
-/// that the game stands somewhere a player can go on from, and that a running race, ridden straight on, ends.</summary>
+/// that the game stands somewhere a player can go on from, and that a running race, ridden on by the autopilot, ends.</summary>
 public sealed class InputExplorer : IDisposable
 {
     public const int FramesPerSecond = 60;
     /// <summary>Game time without input after which the game must stand at a place a player can go on from.</summary>
     public const float QuietSeconds = 90f;
-    /// <summary>Longest ride from a quiet check to a finish or a fall.</summary>
+    /// <summary>Longest ride of the autopilot from a quiet check to a finish or a fall.</summary>
     public const float RideOutSeconds = 200f;
+    const float StraightSeconds = 40f;
     const int HistoryLength = 24;
 
     readonly System.Random dice;
@@ -126,6 +127,26 @@ public sealed class InputExplorer : IDisposable
     void Act()
     {
         int roll = dice.Next(100);
+        // in a running race the finger mostly rides: holds and drags, fewer presses of the HUD
+        var game = Game;
+        if (game != null && game.State == GameFlowState.Racing && !UIUtility.IsFormOpened(FormType.PauseForm) && !UIUtility.IsFormOpened(FormType.RetryForm))
+        {
+            // a new player often just holds the finger still from the start, into whatever lies ahead
+            if (racesSeenAtStart != report.racesStarted)
+            {
+                racesSeenAtStart = report.racesStarted;
+                if (dice.Next(4) > 0) { HoldStill(dice.Next(10, 25) * FramesPerSecond); return; }
+            }
+            if (roll < 50) Hold();
+            else if (roll < 62) Drag();
+            else if (roll < 72) ClickLiveControl();
+            else if (roll < 80) TapAnywhere();
+            else if (roll < 84) Key(KeyCode.Escape, "Esc");
+            else if (roll < 86) Key(KeyCode.Return, "Enter");
+            else if (roll < 89) LoseFocus();
+            else Idle(dice.Next(1, 10 * FramesPerSecond));
+            return;
+        }
         if (roll < 34) ClickLiveControl();
         else if (roll < 48) TapAnywhere();
         else if (roll < 58) Drag();
@@ -137,9 +158,13 @@ public sealed class InputExplorer : IDisposable
         else Idle(dice.Next(1, 20 * FramesPerSecond));
     }
 
+    /// <summary>Every input of the run goes to this list as well (for a replay of one seed by hand).</summary>
+    public List<string> trace;
+
     void Note(string what)
     {
         string line = "frame " + frame + " [" + ScreenNow() + "]: " + what;
+        trace?.Add(line);
         history.Enqueue(line);
         while (history.Count > HistoryLength) history.Dequeue();
     }
@@ -236,6 +261,17 @@ public sealed class InputExplorer : IDisposable
             if (dice.Next(30) == 0) pointer = new Vector2(Mathf.Clamp(pointer.X + (float)(dice.NextDouble() * 2 - 1) * Screen.width * 0.3f, 0f, Screen.width - 1), pointer.Y);
             StepFrame();
         }
+        pressed = false; StepFrame();
+    }
+
+    int racesSeenAtStart;
+
+    void HoldStill(int frames)
+    {
+        pointer = new Vector2(Screen.width * 0.5f, Screen.height * 0.3f);
+        Note("hold still " + Pixel(pointer) + " for " + frames + " frames");
+        pressed = true;
+        for (int i = 0; i < frames; i++) StepFrame();
         pressed = false; StepFrame();
     }
 
@@ -392,25 +428,34 @@ public sealed class InputExplorer : IDisposable
     // ---- progress ----
 
     /// <summary>No input for the quiet time, then the game must stand where a player can go on; a race that
-    /// runs is then ridden straight on and must end. False when a dead end was found.</summary>
+    /// runs is then ridden on by the autopilot and must end. False when a dead end was found.</summary>
     bool QuietCheck()
     {
         Note("no input for " + QuietSeconds + " s");
         if (!Settle(Frames(QuietSeconds))) return false;
         var game = Game;
         if (game == null || game.State != GameFlowState.Racing || UIUtility.IsFormOpened(FormType.PauseForm) || UIUtility.IsFormOpened(FormType.RetryForm)) return true;
-        Note("ride straight on with the finger down");
-        pointer = new Vector2(Screen.width * 0.5f, Screen.height * 0.25f);
-        pressed = true;
-        int limit = Frames(RideOutSeconds);
+        // a careless player holds the finger straight on for a while, which on a level with holes ends in a
+        // fall; then a steady one rides it out: the autopilot steers round what stands in the way
+        int straight = dice.Next(4) > 0 ? Frames(StraightSeconds) : 0;
+        Note(straight > 0 ? "ride straight on, then the autopilot" : "the autopilot rides on");
+        var bot = new BotPlayer();
+        int limit = straight + Frames(RideOutSeconds);
         for (int i = 0; i < limit; i++)
         {
+            if (i < straight) { pointer = new Vector2(Screen.width * 0.5f, Screen.height * 0.3f); pressed = true; }
+            else
+            {
+                bot.Update();
+                pointer = bot.Pointer;
+                pressed = bot.Pressed;
+            }
             StepFrame();
             game = Game;
             if (game == null || RaceEnded(game)) { pressed = false; StepFrame(); return true; }
         }
         pressed = false;
-        DeadEnd("the race did not end in " + RideOutSeconds + " s of riding");
+        DeadEnd("the race did not end in " + limit / FramesPerSecond + " s of riding");
         return false;
     }
 
@@ -427,7 +472,22 @@ public sealed class InputExplorer : IDisposable
 
     void DeadEnd(string why)
     {
-        report.deadEnds.Add("seed " + report.seed + ", frame " + frame + " [" + ScreenNow() + "]: " + why + History());
+        report.deadEnds.Add("seed " + report.seed + ", frame " + frame + " [" + ScreenNow() + "]: " + why + RiderNow() + History());
+    }
+
+    static string RiderNow()
+    {
+        var player = CommonUtility.GetLocalPlayer();
+        if (!player) return "";
+        var driver = player.TrackDetectorProbeMovement;
+        var detector = player.TrackDetector;
+        var info = GameSystem.GetSystem<MatchInfoSystem>();
+        return "\n    rider at " + player.transform.position + (driver != null ? ", " + driver.CurrentMovementType + ", forward speed " + driver.ForwardSpeed
+            + (driver.enabled ? "" : ", driver off") + (driver.TryingAcceleration ? ", throttle on" : ", throttle off") : "")
+            + (detector != null && detector.CurrentDetectedTrackSegment != null ? ", on " + detector.CurrentDetectedTrackSegment.name : ", no track under it")
+            + (info != null ? ", progress " + info.LocalPlayerMatchProgress.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) : "")
+            + ", time scale " + Time.timeScale
+            + (player.InputComponent != null && !player.InputComponent.enabled ? ", input off" : "");
     }
 
     string History()
