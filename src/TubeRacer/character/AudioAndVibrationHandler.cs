@@ -7,7 +7,9 @@ using TubeRacer.Track;
 namespace TubeRacer.Character;
 
 /// <summary>The local player's sounds and buzzes: pick-ups, crown, landings, speed areas, boosts,
-/// crashes, water, and the loops that follow speed, sharp turns and the throttle.</summary>
+/// crashes, water, and the loops that follow speed, sharp turns and the throttle. They sound only while
+/// the race runs. Coins ring on a few voices of their own, climbing in pitch through a run of quick
+/// pickups; the engine loop's pitch and level follow the forward speed.</summary>
 public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
 {
     public AudioClip pickCoinClip, pickCoinByMagnetClip, pickItemClip, getCrownClip, lostCrownClip, highSpeedClip, inAirClip,
@@ -45,6 +47,17 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
 
     Channel item, bodyHighSpeed, vehicle, boost, collision, water, waterLoop, sharpTurn, speedUpStart, speedLoop;
     Channel[] channels = Array.Empty<Channel>();
+
+    /// <summary>Voices the coins take in turn: a pickup rings out under the next instead of being cut.</summary>
+    public const int CoinVoiceCount = 4;
+    /// <summary>A coin within this many seconds of the last one climbs a semitone, up to an octave.</summary>
+    public const float CoinComboWindow = 0.6f;
+    public const int CoinComboMaxSteps = 12;
+    // the engine at rest and at top speed; a boost past the top goes on a little higher
+    const float SpeedLoopPitchAtRest = 0.8f, SpeedLoopPitchAtTop = 1.25f, SpeedLoopLevelAtRest = 0.55f, SpeedShareMost = 1.3f;
+    Channel[] coinVoices = Array.Empty<Channel>();
+    int nextCoinVoice, coinCombo;
+    float lastCoinTime = float.NegativeInfinity;
     bool speedLoopOn, decelerationArmed = true, inWater, clipsRequested;
     int lastCollideFrame = -10;
     FxHandler fx;
@@ -114,6 +127,8 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
         speedUpStart = Make(onTouchStartClip, false);
         speedLoop = Make(onTouchClip, true);
         channels = new[] { item, bodyHighSpeed, vehicle, boost, collision, water, waterLoop, sharpTurn, speedUpStart, speedLoop };
+        coinVoices = new Channel[CoinVoiceCount];
+        for (int i = 0; i < coinVoices.Length; i++) coinVoices[i] = Make(null, false);
         boost.source.volume = SoundUtility.GetSoundVolumeById(37);
         var bus = Framework.Event;
         bus?.Subscribe(GameEventIds.CharacterPickCoin, coinHandler);
@@ -134,6 +149,9 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
     {
         for (int i = 0; i < channels.Length; i++) if (channels[i].source != null) Destroy(channels[i].source);
         channels = Array.Empty<Channel>();
+        for (int i = 0; i < coinVoices.Length; i++) if (coinVoices[i].source != null) Destroy(coinVoices[i].source);
+        coinVoices = Array.Empty<Channel>();
+        nextCoinVoice = 0; coinCombo = 0; lastCoinTime = float.NegativeInfinity;
         speedLoopOn = false; decelerationArmed = true; inWater = false;
         var bus = Framework.Event;
         bus?.Unsubscribe(GameEventIds.CharacterPickCoin, coinHandler);
@@ -150,10 +168,23 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
         UnSubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, hitHandler);
     }
 
-    /// <summary>Puts the clip on the channel's source and plays it (or plays it over the source, one-shot).</summary>
+    /// <summary>True while the race runs: from "Start!" to the finish. A world without the game's flow
+    /// (a rider on its own) counts as racing.</summary>
+    public static bool IsRacing
+    {
+        get
+        {
+            var game = CommonUtility.CurrentGameProcedure;
+            return game == null || (game.IsMatchStarted && !game.IsEvaluation);
+        }
+    }
+
+    /// <summary>Puts the clip on the channel's source and plays it (or plays it over the source, one-shot).
+    /// Nothing plays outside the race: placing the rider at a level's load once sounded its deceleration
+    /// in the menu.</summary>
     static void PlayOn(Channel c, AudioClip clip, int soundId, bool oneShot)
     {
-        if (c == null || c.source == null || clip == null) return;
+        if (c == null || c.source == null || clip == null || !IsRacing) return;
         float volume = SoundUtility.GetSoundVolumeById(soundId);
         if (oneShot) { c.source.PlayOneShot(clip, volume); return; }
         c.source.clip = clip;
@@ -167,10 +198,22 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
     void OnPickCoin(object sender, GameEventArgs e)
     {
         if (e is not CharacterPickCoinEventArgs a || !Mine(a.character)) return;
-        if (a.pickByMagnet) PlayOn(item, pickCoinByMagnetClip, 26, false);
-        else PlayOn(item, pickCoinClip, 25, false);
+        if (coinVoices.Length > 0 && IsRacing)
+        {
+            float now = Time.time;
+            coinCombo = now - lastCoinTime <= CoinComboWindow ? Math.Min(coinCombo + 1, CoinComboMaxSteps) : 0;
+            lastCoinTime = now;
+            var voice = coinVoices[nextCoinVoice];
+            nextCoinVoice = (nextCoinVoice + 1) % coinVoices.Length;
+            voice.source.pitch = MathF.Pow(2f, coinCombo / 12f);
+            if (a.pickByMagnet) PlayOn(voice, pickCoinByMagnetClip, 26, false);
+            else PlayOn(voice, pickCoinClip, 25, false);
+        }
         VibrationUtility.Vibrate();
     }
+
+    /// <summary>Semitones above the coin's own pitch the next quick pickup would ring at.</summary>
+    public int CoinCombo => coinCombo;
 
     void OnPickMagnet(object sender, GameEventArgs e)
     {
@@ -246,6 +289,19 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
         var driver = entity != null ? entity.TrackDetectorProbeMovement : null;
         var input = entity != null ? entity.InputComponent : null;
 
+        if (!IsRacing)
+        {
+            // the loops of a race that ended (or has not begun) fade away, and nothing new starts
+            for (int i = 0; i < channels.Length; i++)
+            {
+                var c = channels[i];
+                if (c.source != null && c.source.loop && c.source.isPlaying && !c.stopWhenSilent) c.FadeOut(1f);
+                c.Step(dt);
+            }
+            speedLoopOn = false; inWater = false; decelerationArmed = false;
+            return;
+        }
+
         if (fx != null) Follow(bodyHighSpeed, fx.BodyHighSpeedFxEnabled, 30);
         if (fx != null) Follow(sharpTurn, fx.SharpTurnFxEnabled, 45);
 
@@ -263,6 +319,7 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
                 speedLoopOn = false;
                 speedLoop.FadeOut(1f);
             }
+            if (speedLoopOn && driver != null && entity.CharacterSetting != null) FollowSpeed(driver.ForwardSpeed, entity.CharacterSetting.PlayerForwardMaxSpeed);
         }
 
         if (driver != null && entity.CharacterSetting != null)
@@ -290,6 +347,15 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
         }
 
         for (int i = 0; i < channels.Length; i++) channels[i].Step(dt);
+    }
+
+    /// <summary>The engine loop climbs in pitch and level with the forward speed.</summary>
+    void FollowSpeed(float speed, float topSpeed)
+    {
+        if (speedLoop.source == null || speedLoop.stopWhenSilent) return;
+        float share = Mathf.Clamp(speed / Mathf.Max(1f, topSpeed), 0f, SpeedShareMost);
+        speedLoop.source.pitch = SpeedLoopPitchAtRest + (SpeedLoopPitchAtTop - SpeedLoopPitchAtRest) * share;
+        speedLoop.target = SoundUtility.GetSoundVolumeById(46) * (SpeedLoopLevelAtRest + (1f - SpeedLoopLevelAtRest) * Mathf.Min(share, 1f));
     }
 
     /// <summary>A loop that plays exactly while its effect does, fading over a second each way.</summary>

@@ -21,7 +21,8 @@ public static class LaunchScene
         var entity = fw.AddComponent<EntityManagerComponent>();
         foreach (var g in EntityGroupName.All) entity.AddEntityGroup(g, 32);
         var sound = fw.AddComponent<SoundComponent>();
-        sound.AddSoundGroup("BGM", 1);
+        // two: the next music fades in while the last one fades out
+        sound.AddSoundGroup("BGM", 2);
         sound.AddSoundGroup("UISound", 4);
         sound.AddSoundGroup("MatchSound", 2);
         var forms = fw.AddComponent<TubeRacer.Platform.UI.FormManagerComponent>();

@@ -213,4 +213,46 @@ public class HandlerTests
         }
         finally { AudioBackend.Current = null; }
     }
+
+    // Quick pickups ring out over each other on a few voices, a semitone higher each through a run.
+    [Fact]
+    public void QuickCoins_RingOnTheirOwnVoices_ClimbingInPitch_UntilAPause()
+    {
+        using var w = new RiderWorld();
+        Assert.True(SoundTable.Parse(TestContent.BuiltBytes("Table/Sound.bytes")));
+        w.BuildTrack(SegmentShape.Straight(40f));
+        var player = w.ShowRider(ai: false, segmentIndex: 1, along: 5f);
+        var sounds = player.GetComponent<AudioAndVibrationHandler>();
+        Assert.True(w.host.StepUntil(() => sounds.pickCoinClip != null, 120), "clips did not load");
+        var audio = new RecordingAudioBackend();
+        AudioBackend.Current = audio;
+        try
+        {
+            void Coin()
+            {
+                var e = ReferencePool.Acquire<CharacterPickCoinEventArgs>();
+                e.character = player;
+                Fire(e);
+                w.Step();
+            }
+            int n = AudioAndVibrationHandler.CoinVoiceCount;
+            for (int i = 0; i < n; i++) Coin();
+            var coins = audio.Of(sounds.pickCoinClip.name);
+            Assert.Equal(n, coins.Count);
+            for (int i = 0; i < n; i++)
+            {
+                Assert.False(coins[i].stopped, "coin " + i + " was cut off");
+                Assert.Equal(MathF.Pow(2f, i / 12f), coins[i].pitch, 4);
+            }
+            Coin(); // one more than the voices: only the oldest gives way
+            coins = audio.Of(sounds.pickCoinClip.name);
+            Assert.True(coins[0].stopped);
+            Assert.Equal(n, coins.FindAll(c => !c.stopped).Count);
+
+            w.StepUntil(() => false, AudioAndVibrationHandler.CoinComboWindow + 0.1f);
+            Coin();
+            Assert.Equal(1f, audio.Of(sounds.pickCoinClip.name)[^1].pitch, 4);
+        }
+        finally { AudioBackend.Current = null; }
+    }
 }

@@ -51,6 +51,37 @@ public sealed class ShopFormTests
         }
     }
 
+    // every tap is heard once: the click, or the button's own answer instead of it
+    [Fact]
+    public void ATap_IsHeardOnce_AsTheClickOrAsTheButtonsOwnSound()
+    {
+        var audio = new RecordingAudioBackend();
+        TubeRacer.Platform.Audio.AudioBackend.Current = audio;
+        try
+        {
+            using var w = new ShopWorld();
+            w.Data.coin = SprinterPrice - 1;
+            var shop = w.OpenShop();
+            var icon = w.Icon(shop, SprinterGoods);
+            int Heard(string clip) => audio.Of(clip).Count;
+            int clicks = Heard("UiClick");
+
+            w.Tap(icon);
+            w.host.Step(3);
+            Assert.Equal(clicks + 1, Heard("UiClick"));
+
+            w.Tap(w.Child<Button>(icon, GoodsIcon.BuyByCoinButton));
+            w.host.Step(3);
+            Assert.Equal(1, Heard("NotEnoughCoins"));
+            Assert.Equal(clicks + 1, Heard("UiClick"));
+
+            w.Tap(shop.closeButton);
+            w.host.Step(3);
+            Assert.Equal(clicks + 2, Heard("UiClick"));
+        }
+        finally { TubeRacer.Platform.Audio.AudioBackend.Current = null; }
+    }
+
     // goods 103: the robot, free for a watched advertisement
     [Theory]
     [InlineData(true)]

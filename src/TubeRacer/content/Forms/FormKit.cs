@@ -1,4 +1,5 @@
 using TubeRacer.Platform.UI;
+using TubeRacer.UI;
 
 namespace TubeRacer.Content;
 
@@ -50,8 +51,9 @@ public static class FormKit
         return p;
     }
 
-    /// <summary>A rounded button with a darker lip below it and a bold label child named "Text".</summary>
-    public static Button Button(string name, Transform parent, Vector2 size, Color color, string label, int fontSize = 64)
+    /// <summary>A rounded button with a darker lip below it and a bold label child named "Text". It clicks
+    /// when pressed; a button that answers with a sound of its own is made with <paramref name="click"/> false.</summary>
+    public static Button Button(string name, Transform parent, Vector2 size, Color color, string label, int fontSize = 64, bool click = true)
     {
         var b = UIFactory.CreateButton(name, parent, size, color, null, fontSize, UISprites.RoundedRect);
         var img = (Image)b.targetGraphic;
@@ -68,6 +70,7 @@ public static class FormKit
         shine.rectTransform.anchoredPosition = new Vector2(0, size.Y * 0.22f);
         img.color = new Color(1f, 1f, 1f, 0f);
         b.targetGraphic = face;
+        if (click) b.gameObject.AddComponent<ClickSound>();
         if (label != null)
         {
             var t = Label("Text", b.transform, size, label, fontSize, Color.white);

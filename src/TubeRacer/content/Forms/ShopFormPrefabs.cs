@@ -81,7 +81,7 @@ public static class ShopFormPrefabs
         rt.gameObject.AddComponent<MainCategoryToggle>();
         var finder = rt.gameObject.AddComponent<ChildObjectFinder>();
         rt.gameObject.AddComponent<EmptyButton>();
-        rt.gameObject.AddComponent<ClickSound>();
+        // no click: changing the page plays the page's own sound
 
         var inactive = UISprites.Panel("Inactive", rt, Vector2.Zero, CellColor);
         inactive.rectTransform.Stretch();
@@ -180,7 +180,8 @@ public static class ShopFormPrefabs
         var coin = FormKit.Coin("CoinIcon", rt, 50);
         coin.rectTransform.anchoredPosition = new Vector2(-72, -106);
 
-        var adButton = FormKit.Button("BuyByAd", rt, new Vector2(206, 84), FormKit.Green, "FREE", 44);
+        // buying, a shortage and equipping each answer with their own sound
+        var adButton = FormKit.Button("BuyByAd", rt, new Vector2(206, 84), FormKit.Green, "FREE", 44, click: false);
         adButton.GetComponent<RectTransform>().anchoredPosition = bottom;
         var adLabel = adButton.transform.Find("Text") as RectTransform;
         if (adLabel != null) adLabel.anchoredPosition = new Vector2(-26, 0);
@@ -190,7 +191,7 @@ public static class ShopFormPrefabs
         var adText = FormKit.Label("Text", adMark.transform, new Vector2(58, 46), "AD", 30, FormKit.Green, TextAnchor.MiddleCenter, false);
         adText.rectTransform.Stretch();
 
-        var coinButton = FormKit.Button("BuyByCoin", rt, new Vector2(206, 84), FormKit.Gold, null);
+        var coinButton = FormKit.Button("BuyByCoin", rt, new Vector2(206, 84), FormKit.Gold, null, click: false);
         coinButton.GetComponent<RectTransform>().anchoredPosition = bottom;
         var buttonCoin = FormKit.Coin("CoinIcon", coinButton.transform, 44);
         buttonCoin.rectTransform.anchoredPosition = new Vector2(-62, 0);
@@ -202,7 +203,7 @@ public static class ShopFormPrefabs
         var diamondPrice = FormKit.Label("Price", diamondButton.transform, new Vector2(150, 70), "0", 44, Color.white);
         diamondPrice.rectTransform.anchoredPosition = new Vector2(20, 0);
 
-        var equip = FormKit.Button("Equip", rt, new Vector2(206, 84), FormKit.Blue, "EQUIP", 46);
+        var equip = FormKit.Button("Equip", rt, new Vector2(206, 84), FormKit.Blue, "EQUIP", 46, click: false);
         equip.GetComponent<RectTransform>().anchoredPosition = bottom;
         var play = FormKit.Button("Play", rt, new Vector2(206, 84), FormKit.Green, "PLAY", 46);
         play.GetComponent<RectTransform>().anchoredPosition = bottom;

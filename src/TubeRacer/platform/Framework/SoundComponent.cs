@@ -53,6 +53,8 @@ public sealed class SoundComponent : FrameworkComponent
         public float volume;
         public int priority;
         public float fadeFrom, fadeTo, fadeTime, fadeLength;
+        /// <summary>The volume factor held once a fade is over (1 unless faded to another level).</summary>
+        public float level = 1f;
         public bool stopAfterFade;
         public float startTime;
     }
@@ -156,6 +158,19 @@ public sealed class SoundComponent : FrameworkComponent
         return true;
     }
 
+    /// <summary>Fades a playing sound to a share (0..1) of its volume over unscaled seconds and keeps it
+    /// playing there: music that dips under a pause and comes back where it was. Returns whether the
+    /// sound was found playing.</summary>
+    public bool FadeSound(int serialId, float toLevel, float seconds)
+    {
+        var p = Find(serialId, out var g);
+        if (p == null || p.stopAfterFade) return false;
+        p.fadeFrom = CurrentVolume(p); p.fadeTo = Mathf.Clamp01(toLevel); p.fadeTime = 0f;
+        p.fadeLength = seconds > 0f ? seconds : 0f;
+        if (p.fadeLength <= 0f) { p.level = p.fadeTo; AudioBackend.Current.SetVolume(p.voice, EffectiveVolume(g, p.volume) * p.level); }
+        return true;
+    }
+
     public void StopAllLoadingSounds()
     {
         foreach (var pd in pending.Values) pd.cancelled = true;
@@ -219,7 +234,7 @@ public sealed class SoundComponent : FrameworkComponent
         }
         var p = spare.Count > 0 ? spare.Pop() : new Playing();
         p.serialId = pd.serialId; p.group = g; p.clip = (AudioClip)asset; p.volume = pd.volume; p.priority = pd.priority;
-        p.startTime = Time.unscaledTime; p.stopAfterFade = false;
+        p.startTime = Time.unscaledTime; p.stopAfterFade = false; p.level = 1f;
         p.fadeLength = pd.fadeIn > 0f ? pd.fadeIn : 0f; p.fadeTime = 0f; p.fadeFrom = 0f; p.fadeTo = 1f;
         p.voice = AudioBackend.Current.Play(p.clip, p.fadeLength > 0f ? 0f : EffectiveVolume(g, p.volume), pd.pitch, pd.loop);
         g.playing.Add(p);
@@ -247,7 +262,7 @@ public sealed class SoundComponent : FrameworkComponent
 
     float CurrentVolume(Playing p)
     {
-        if (p.fadeLength <= 0f) return p.stopAfterFade ? 0f : 1f;
+        if (p.fadeLength <= 0f) return p.stopAfterFade ? 0f : p.level;
         return Mathf.Lerp(p.fadeFrom, p.fadeTo, p.fadeTime / p.fadeLength);
     }
 
@@ -286,7 +301,8 @@ public sealed class SoundComponent : FrameworkComponent
                     {
                         if (p.stopAfterFade) { Retire(g, p); continue; }
                         p.fadeLength = 0f;
-                        k = 1f;
+                        p.level = p.fadeTo;
+                        k = p.level;
                     }
                     backend.SetVolume(p.voice, EffectiveVolume(g, p.volume) * k);
                 }
