@@ -10,8 +10,8 @@ namespace TubeRacer.Tests.Flow;
 public sealed class SoundtrackTests
 {
     const int Second = 60;
-    // level 9 opens with a hole in the middle of the floor: a finger held still rides into it
-    const int LevelWithCentreHole = 9;
+    // level 13 has a gap in the middle of the floor in its second pattern: a finger held still rides into it
+    const int LevelWithCentreHole = 13;
     const string MenuMusic = "MainMenuBgm", RaceMusic = "MatchBgm", ResultMusic = "ResultBgm", Click = "UiClick";
 
     static bool RiderClip(string name)
@@ -96,12 +96,12 @@ public sealed class SoundtrackTests
             Assert.True(w.ReachWaitingForStart(), "not ready: " + w.State);
             w.DismissRatingRequest();
             w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
-            Assert.True(w.StepUntil(() => audio.Playing(RaceMusic).Count == 1, 10 * Second), "no race music");
-            var music = audio.Playing(RaceMusic)[0];
-
+            Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second), "no race: " + w.State);
+            // the finger goes down at once: a rider left standing gets a hint over the touch area
             w.host.PointerDown(new Vector2(Screen.width * 0.5f, Screen.height * 0.3f));
             Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.RetryForm), 60 * Second), "the rider never fell");
             w.host.PointerUp();
+            var music = Assert.Single(audio.Of(RaceMusic));
             Assert.True(w.StepUntil(() => music.volume == 0f, 2 * Second), "the race music stays up over the fall: " + music.volume);
 
             w.TapControl(w.Form<RetryForm>(FormType.RetryForm).cancelButton);
