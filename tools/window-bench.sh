@@ -3,7 +3,8 @@
 # (--bench-render) and a fixed-step level-20 race with the full field, each at 540x960 and 1080x1920,
 # alternated over a few rounds so that a noisy machine weighs on all of them alike. Prints each run's
 # median and p95 frame time (including the swap), triangles and draw calls, then the medians over the
-# rounds and the race's ratio to the benchmark scene at the same size.
+# rounds and the race's ratio to the benchmark scene at the same size, and the cold start to the first
+# frame of the main menu (a fresh data folder each round).
 # Usage: tools/window-bench.sh [ROUNDS]      (LP_NUM_THREADS sets the raster threads, default 8)
 set -euo pipefail
 rounds="${1:-3}"
@@ -26,8 +27,16 @@ run() { # name, size, args...: prints "median p95 triangles draws" of the frames
   echo "$line" | sed -E 's/.*median ([0-9.]+) ms, p95 ([0-9.]+) ms.*; ([0-9]+) triangles, ([0-9]+) draw calls.*/\1 \2 \3 \4/'
 }
 
+cold() { # ms from the process's start to the first main menu frame
+  local data; data="$(mktemp -d)"
+  (cd "$bin" && timeout 120 xvfb-run -a -s "-screen 0 1200x2000x24" dotnet TubeRacer.Desktop.dll --mute --frames 60 --data-dir "$data") 2>&1 \
+    | sed -nE 's/.*main menu first drawn on frame [0-9]+, ([0-9]+) ms after the start.*/\1/p'
+  rm -rf "$data"
+}
+
 printf '%-7s %-6s %-10s %10s %8s %10s %6s\n' round scene size "median ms" "p95 ms" triangles draws
 for r in $(seq 1 "$rounds"); do
+  c="$(cold)"; echo "round $r: cold start to the main menu ${c:-?} ms"; echo "cold ${c:-nan}" >> "$out/all"
   for size in 540x960 1080x1920; do
     read -r m p t d < <(run bench "$size" --bench-render --frames 600)
     printf '%-7s %-6s %-10s %10s %8s %10s %6s\n' "$r" bench "$size" "$m" "$p" "$t" "$d"
@@ -42,6 +51,7 @@ echo
 echo "medians over $rounds rounds ($LP_NUM_THREADS raster threads):"
 awk '
   function median(list,   n, a, i, j, t) { n = split(list, a, " "); for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] + 0 < a[i] + 0) { t = a[i]; a[i] = a[j]; a[j] = t }; return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
+  $1 == "cold" { coldlist = coldlist " " $2; next }
   { k = $1 " " $2; med[k] = med[k] " " $3; p95[k] = p95[k] " " $4; tri[k] = $5; drw[k] = $6 }
   END {
     split("540x960 1080x1920", sizes, " ")
@@ -51,4 +61,5 @@ awk '
       printf "  %-9s  bench scene: median %.2f ms, p95 %.2f ms   race: median %.2f ms, p95 %.2f ms, %d triangles, %d draws   race / bench %.2f\n",
         sz, mb, median(p95[b]), mr, median(p95[r]), tri[r], drw[r], (mb > 0 ? mr / mb : 0)
     }
+    printf "  cold start to the first main menu frame: median %.0f ms\n", median(coldlist)
   }' "$out/all"

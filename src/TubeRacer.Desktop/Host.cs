@@ -33,7 +33,10 @@ sealed class Host
     readonly DesktopInput devices = new DesktopInput();
     WindowPlacement placement;
 
-    public Host(Options o) { this.o = o; }
+    public Host(Options o) { this.o = o; startup = o.frames > 0 ? new StartupTrace() : null; }
+
+    /// <summary>What a scripted run's first frames spend, up to the first frame with the main menu.</summary>
+    readonly StartupTrace startup;
 
     public int Run()
     {
@@ -41,6 +44,7 @@ sealed class Host
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         placement = WindowPlacement.Load(o);
         Raylib.InitWindow(placement.Width, placement.Height, "TubeRacer");
+        startup?.WindowUp();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("TubeRacer: cannot open a window (is there a display?)");
@@ -142,6 +146,7 @@ sealed class Host
             gpu.EndFrame();
             long swapped = Stopwatch.GetTimestamp();
             stats?.Add((swapped - t0) * 1000.0 / Stopwatch.Frequency, scene.TrianglesDrawn, scene.DrawCalls, racing);
+            startup?.Frame((swapped - t0) * 1000.0 / Stopwatch.Frequency, TubeRacer.UI.UIUtility.IsFormOpened(TubeRacer.UI.FormType.MainForm));
             if (shotFailed) return 5;
             if (last) break;
             WaitUntil(t0 + period);
@@ -153,6 +158,7 @@ sealed class Host
             Console.WriteLine("TubeRacer: marker at " + (int)p.X + "," + (int)(Screen.height - p.Y));
         }
         if (stats != null) Console.WriteLine(stats.Report());
+        if (startup != null) Console.WriteLine(startup.Report());
         if (frames > 0)
  Console.WriteLine("TubeRacer: " + frame + " frames, " + (busyTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frame)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms of work a frame; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : "no device"));
         return 0;

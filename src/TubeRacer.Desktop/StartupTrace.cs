@@ -1,0 +1,41 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace TubeRacer.Desktop;
+
+/// <summary>Time from the process's start to the window and to the first frame that shows the main menu,
+/// with what each frame before it took (work and swap, without the wait for the next frame).</summary>
+sealed class StartupTrace
+{
+    const int MaxFrames = 40;
+    readonly double[] frames = new double[MaxFrames];
+    int count;
+    double windowMs = -1, menuMs = -1;
+    int menuFrame = -1;
+
+    static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    public void WindowUp() => windowMs = SinceStart();
+
+    public void Frame(double ms, bool menuShown)
+    {
+        if (menuFrame >= 0) return;
+        if (count < MaxFrames) frames[count] = ms;
+        count++;
+        if (menuShown) { menuFrame = count; menuMs = SinceStart(); }
+    }
+
+    public string Report()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append(string.Format(c, "TubeRacer: window up {0:F0} ms after the process started; ", windowMs));
+        if (menuFrame < 0) sb.Append("no main menu in this run");
+        else sb.Append(string.Format(c, "main menu first drawn on frame {0}, {1:F0} ms after the start", menuFrame, menuMs));
+        sb.Append("; the frames before it (ms):");
+        for (int i = 0; i < Math.Min(count, MaxFrames); i++) sb.Append(string.Format(c, " {0:F1}", frames[i]));
+        return sb.ToString();
+    }
+}
