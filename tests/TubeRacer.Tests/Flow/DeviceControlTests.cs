@@ -1,3 +1,4 @@
+using TubeRacer.Data;
 using TubeRacer.Platform.UI;
 using TubeRacer.Shell;
 using TubeRacer.Tests.Shop;
@@ -165,5 +166,68 @@ public class DeviceControlTests
         w.host.KeyDown(KeyCode.W);
         w.host.Step(2);
         Assert.Equal("", hint.text);
+    }
+
+    [Fact]
+    public void Enter_CollectsOnTheBoard_OnlyOnceItsButtonsAreUp()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        bool completed = false;
+        GameSystem.AddSystem<EvaluationSystem>().StartEvaluation(2, 3, 4, () => completed = true);
+        Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm), Second), "no board");
+        var victory = w.Form<VictoryForm>(FormType.VictoryForm);
+        w.host.PressKey(KeyCode.Return);   // the rows are still coming in: nothing to press yet
+        Assert.True(w.StepUntil(() => victory.AreButtonsShown, 20 * Second));
+        Assert.False(completed);
+        w.host.Step(30);
+        w.host.PressKey(KeyCode.Return);
+        Assert.True(w.StepUntil(() => completed, 10 * Second), "Enter did not collect");
+        GameSystem.RemoveSystem<EvaluationSystem>();
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return, true)]    // the main button equips the new goods
+    [InlineData(KeyCode.Escape, false)]   // back only takes them
+    public void FifthLevelPopUp_EnterEquips_EscapeOnlyTakes(KeyCode key, bool equipped)
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        int goods = TubeRacer.Data.Table.UnlockGoodsListTable.valueDic[2].UnlockGoodsId;
+        var data = SystemUtility.GetGameDataSystem();
+        GameSystem.AddSystem<EvaluationSystem>().StartEvaluation(10, 11, 1, null);
+        Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.SkinPopUpForm), 20 * Second), "no pop-up");
+        var popUp = w.Form<SkinPopUpForm>(FormType.SkinPopUpForm);
+        Assert.True(w.StepUntil(() => popUp.equipButton.transform.localScale.X > 0.99f, 5 * Second));
+        w.host.Step(30);
+        w.host.PressKey(key);
+        Assert.True(w.StepUntil(() => !UIUtility.IsFormOpenedOrOpening(FormType.SkinPopUpForm), Second), key + " left the pop-up open");
+        Assert.True(data.IsGoodsGot(goods));
+        Assert.Equal(equipped, data.IsGoodsEquipped(goods));
+        GameSystem.RemoveSystem<EvaluationSystem>();
+    }
+
+    [Fact]
+    public void InTheShop_ArrowsReachAGoodsIcon_EnterSelectsIt_AndEnterAgainPressesItsButton()
+    {
+        using var w = new ShopWorld();
+        var shop = w.OpenShop();
+        var nav = GameSystem.GetSystem<FormNavigationSystem>();
+        for (int i = 0; i < 8 && (nav.Highlight == null || nav.Highlight.GetComponent<GoodsIcon>() == null); i++)
+            w.host.PressKey(KeyCode.DownArrow);
+        var icon = nav.Highlight != null ? nav.Highlight.GetComponent<GoodsIcon>() : null;
+        Assert.True(icon != null, "the arrows never reached a goods icon: " + nav.Highlight?.name);
+
+        w.host.PressKey(KeyCode.Return);
+        w.host.Step(3);
+        Assert.True(icon.IsSelected, "Enter did not select the icon");
+        GoodsIcon pressed = null;
+        EventHandler<TubeRacer.Platform.Framework.GameEventArgs> onPress = (_, e) => { if (e is OnGoodsIconFuncButtonClickedEventArgs a) pressed = a.clickedGoodsIcon as GoodsIcon; };
+        TubeRacer.Shell.Framework.Event.Subscribe(GameEventIds.OnGoodsIconFuncButtonClicked, onPress);
+        w.host.Step(30);   // the selected look's button has grown in
+        w.host.PressKey(KeyCode.Return);
+        w.host.Step(3);
+        TubeRacer.Shell.Framework.Event.Unsubscribe(GameEventIds.OnGoodsIconFuncButtonClicked, onPress);
+        Assert.Same(icon, pressed);
     }
 }
