@@ -3,6 +3,7 @@ using TubeRacer.Data;
 using TubeRacer.Data.Table;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Physics;
+using TubeRacer.Replay;
 using TubeRacer.Shell;
 using TubeRacer.Track;
 
@@ -32,6 +33,8 @@ internal sealed class RaceSimulation : IDisposable
         /// <summary>Managed bytes allocated by the race frames after the first second (steady state).</summary>
         public long steadyAllocatedBytes;
         public int steadyFrames;
+        /// <summary>Places, finish steps, coins, knock-outs and the final state, as a replay must repeat them.</summary>
+        public RaceOutcome outcome;
         public readonly List<string> violations = new List<string>();
     }
 
@@ -55,6 +58,16 @@ internal sealed class RaceSimulation : IDisposable
     float botLaneX;
     static readonly float[] LookAheads = { 3f, 7f, 11f, 15f };
     int dropOuts;
+    readonly int seed;
+    int raceStep, playerCoins;
+    int[] finishSteps = Array.Empty<int>();
+    EventHandler<GameEventArgs> onCoin;
+
+    /// <summary>Set before <see cref="Run"/>: the race's start, inputs, path and outcome go into it.</summary>
+    public RaceRecording Record;
+    /// <summary>Set before <see cref="Run"/>: the player's input comes from it instead of the bot, for as
+    /// many steps as it holds.</summary>
+    public RaceRecording Replay;
 
     /// <summary>Called after every frame of the race, with the frame number and the place check's result.</summary>
     public Action<RaceSimulation, Result> FrameChecked;
@@ -68,6 +81,7 @@ internal sealed class RaceSimulation : IDisposable
     public RaceSimulation(int seed, string dataDir, float aiSpeedBias = 0f)
     {
         this.aiSpeedBias = aiSpeedBias;
+        this.seed = seed;
         host = new GameHost(new GameHostOptions
         {
             FixedDeltaTime = FrameTime,
@@ -111,6 +125,8 @@ internal sealed class RaceSimulation : IDisposable
         };
         onCollide = (s, e) => { if (e is OnCharacterCollideEventArgs c && c.aCharacter.IsAi && c.bCharacter.IsAi) aiBumps++; };
         onAiHitObstacle = (s, e) => { if (e is OnHitObstacleArgs h && h.isStopMoving) aiObstacleStops++; };
+        onCoin = (s, e) => { if (e is CharacterPickCoinEventArgs c && c.character == player) playerCoins++; };
+        Framework.Event.Subscribe(GameEventIds.CharacterPickCoin, onCoin);
         Framework.Event.Subscribe(GameEventIds.CharacterCollide, onCollide);
         Framework.Event.Subscribe(GameEventIds.CharacterReachFinish, onFinish);
         Framework.Event.Subscribe(GameEventIds.CharacterDying, onDying);
@@ -159,20 +175,36 @@ internal sealed class RaceSimulation : IDisposable
         for (int i = 0; i < ai.AiCharacterList.Count; i++)
             ai.AiCharacterList[i].SubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, onAiHitObstacle);
         result.riderCount = everyone.Count;
+        finishSteps = new int[everyone.Count];
+        Array.Fill(finishSteps, -1);
+        playerCoins = 0;
+        raceStep = 0;
         Framework.Event.FireNow(this, ReferencePool.Acquire<MatchReadyEventArgs>());
         host.Step(30);
         Framework.Event.Fire(this, MatchStartEventArgs.Create());
         host.Step(1);
         player.TrackDetectorProbeMovement.OnTouch();
 
-        int maxFrames = (int)(maxSeconds / FrameTime);
+        int maxFrames = Replay != null ? Replay.steps.Count : (int)(maxSeconds / FrameTime);
+        if (Record != null)
+        {
+            Record.level = level; Record.seed = seed; Record.aiSpeedBias = aiSpeedBias;
+            Record.steps.Clear(); Record.path.Clear();
+            Record.steps.Capacity = Math.Max(Record.steps.Capacity, maxFrames);
+            Record.path.Capacity = Math.Max(Record.path.Capacity, maxFrames / RaceRecording.PoseInterval + 2);
+        }
         int frames = 0;
         long allocatedAtSecond = 0;
-        while (frames < maxFrames && !player.IsCrossFinishLine)
+        while (frames < maxFrames && (Replay != null || !player.IsCrossFinishLine))
         {
             if (frames == 60) allocatedAtSecond = GC.GetAllocatedBytesForCurrentThread();
-            DriveBot();
+            var input = Replay != null ? Replay.steps[frames] : DriveBot();
+            input.ApplyTo(player.TrackDetectorProbeMovement);
+            Record?.steps.Add(input);
+            raceStep = frames;
             host.Step(1);
+            if (Record != null && frames % RaceRecording.PoseInterval == 0)
+                Record.path.Add(new RaceRecording.Pose(player.CachedTransform.position, player.CachedTransform.rotation));
             frames++;
             CheckFrame(result);
             FrameChecked?.Invoke(this, result);
@@ -191,13 +223,42 @@ internal sealed class RaceSimulation : IDisposable
         result.aiObstacleStops = aiObstacleStops;
         result.aiBumps = aiBumps;
         result.aiDropOuts = aiDropOuts;
+        result.outcome = Outcome(frames);
+        if (Record != null) Record.outcome = result.outcome;
         return result;
+    }
+
+    RaceOutcome Outcome(int steps)
+    {
+        var o = new RaceOutcome
+        {
+            steps = steps,
+            playerPlace = info.LocalPlayerPlace,
+            places = new int[everyone.Count],
+            finishSteps = (int[])finishSteps.Clone(),
+            playerCoins = playerCoins,
+            playerKnockOuts = info.LocalPlayerKillCount,
+            knockedOut = knockedOut.Count,
+        };
+        uint h = RaceOutcome.DigestStart;
+        for (int i = 0; i < everyone.Count; i++)
+        {
+            var c = everyone[i];
+            o.places[i] = info.GetCharacterPlace(c) ?? 0;
+            var p = c.CachedTransform.position;
+            h = RaceOutcome.Mix(RaceOutcome.Mix(RaceOutcome.Mix(h, p.X), p.Y), p.Z);
+            h = RaceOutcome.Mix(h, c.TrackDetectorProbeMovement != null ? c.TrackDetectorProbeMovement.ForwardSpeed : 0f);
+        }
+        o.stateDigest = h;
+        return o;
     }
 
     void OnReachFinish(object sender, GameEventArgs e)
     {
         // what the game flow does for every rider crossing the line
         if (!(e is CharacterReachFinishEventArgs f) || !(f.character is CharacterLogicEntity c) || c.IsDying) return;
+        int at = everyone.IndexOf(c);
+        if (at >= 0 && finishSteps[at] < 0) finishSteps[at] = raceStep;
         var handler = c.AddComponent<FinishHandler>(null);
         int? place = info.GetCharacterPlace(c);
         if (handler != null && place.HasValue) handler.SetCharacterPlace(place.Value);
@@ -215,12 +276,11 @@ internal sealed class RaceSimulation : IDisposable
 
     /// <summary>Holds the throttle and steers like a careful player: toward the next beacon's nearest
     /// line, else the middle, but always onto a lane with floor under it and nothing in the way ahead.</summary>
-    void DriveBot()
+    RaceInput DriveBot()
     {
         var d = player.TrackDetector;
         var movement = player.TrackDetectorProbeMovement;
-        if (d == null || movement == null || !d.CanCheckTrack || !movement.enabled) return;
-        if (!movement.TryingAcceleration) movement.OnTouch();
+        if (d == null || movement == null || !d.CanCheckTrack || !movement.enabled) return RaceInput.Idle;
         Vector3 right = Mathf.Normalize(Vector3.Cross(d.TrackUpDirection, d.TrackDirection));
         float x = Vector3.Dot(d.DetectProbeTrans.position - d.TrackCenterPosition, right);
         float progress = info.GetCharacterMatchProgress(player);
@@ -240,7 +300,8 @@ internal sealed class RaceSimulation : IDisposable
         }
         float wanted = botBeacon != null ? botBeaconX : 0f;
         if (Time.frameCount % 3 == 0) botLaneX = PickSafeLane(d, right, x, wanted);
-        movement.sideTargetSpeed = Mathf.Clamp((botLaneX - x) * 4f, -12f, 12f);
+        float sideMax = player.CharacterSetting != null ? player.CharacterSetting.PlayerSideMaxSpeed : 12f;
+        return RaceInput.Drive(true, sideMax > 0f ? Mathf.Clamp((botLaneX - x) * 4f, -12f, 12f) / sideMax : 0f);
     }
 
     float PickSafeLane(TrackDetector d, Vector3 right, float x, float wanted)
