@@ -58,7 +58,7 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
     Channel[] coinVoices = Array.Empty<Channel>();
     int nextCoinVoice, coinCombo;
     float lastCoinTime = float.NegativeInfinity;
-    bool speedLoopOn, decelerationArmed = true, inWater, clipsRequested;
+    bool speedLoopOn, decelerationArmed = true, inWater, clipsRequested, hushed;
     int lastCollideFrame = -10;
     FxHandler fx;
     EventHandler<GameEventArgs> coinHandler, magnetHandler, shieldHandler, keyHandler, collideHandler;
@@ -152,7 +152,7 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
         for (int i = 0; i < coinVoices.Length; i++) if (coinVoices[i].source != null) Destroy(coinVoices[i].source);
         coinVoices = Array.Empty<Channel>();
         nextCoinVoice = 0; coinCombo = 0; lastCoinTime = float.NegativeInfinity;
-        speedLoopOn = false; decelerationArmed = true; inWater = false;
+        speedLoopOn = false; decelerationArmed = true; inWater = false; hushed = false;
         var bus = Framework.Event;
         bus?.Unsubscribe(GameEventIds.CharacterPickCoin, coinHandler);
         bus?.Unsubscribe(GameEventIds.CharacterPickMagnet, magnetHandler);
@@ -288,6 +288,14 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
         var entity = LogicEntity;
         var driver = entity != null ? entity.TrackDetectorProbeMovement : null;
         var input = entity != null ? entity.InputComponent : null;
+
+        // stopped time (the pause form, a lost focus) holds the race: its engine and wind hold their breath
+        bool hush = Time.timeScale <= 0f;
+        if (hush != hushed)
+        {
+            hushed = hush;
+            for (int i = 0; i < channels.Length; i++) if (channels[i].source != null) channels[i].source.mute = hush;
+        }
 
         if (!IsRacing)
         {

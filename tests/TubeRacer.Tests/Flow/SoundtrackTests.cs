@@ -66,11 +66,14 @@ public sealed class SoundtrackTests
             float full = SoundTable.valueDic[SoundSystem.MatchBgmId].Volume;
             Assert.True(Math.Abs(music.volume - full) < 1e-3f, "the race music never came in: " + music.volume);
 
+            var engineVoice = Assert.Single(audio.Playing("SpeedLoop"));
             PauseForm.Pause();
             Assert.True(w.StepUntil(() => music.volume == 0f, 2 * Second), "the race music stays up under the pause: " + music.volume);
             Assert.False(music.stopped);
+            Assert.Equal(0f, engineVoice.volume);
             PauseForm.Resume();
             Assert.True(w.BotUntil(() => Math.Abs(music.volume - full) < 1e-3f, 3 * Second), "the race music did not come back: " + music.volume);
+            Assert.True(engineVoice.volume > 0f && !engineVoice.stopped, "the engine stayed quiet after the pause");
 
             Assert.True(w.BotUntil(() => w.State == GameFlowState.Evaluating, 120 * Second), "no finish: " + w.State);
             Assert.True(w.StepUntil(() => music.stopped, 3 * Second), "the race music plays on after the finish");
