@@ -71,6 +71,7 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
     protected internal override void OnEntityShow(object userData)
     {
         ZeroMotion();
+        lostTrackTime = 0f;
         currentMoveState = FreshState(MovementType.OnGround);
         Framework.Event?.Subscribe(GameEventIds.MatchReady, matchReadyHandler);
         SubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, hitObstacleHandler);
@@ -142,6 +143,10 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
 
     public void ForwardSpeedDecrease(float value) => forwardSpeed = Mathf.Max(0f, forwardSpeed - value);
 
+    /// <summary>Time without any track in reach of the probe after which the rider has fallen off.</summary>
+    public const float LostTrackDropOutSeconds = 1f;
+    float lostTrackTime;
+
     public void Stop()
     {
         slideDownHasteCountDown = dropDownHasteCountDown = accelerationPartHasteCountDown = 0f;
@@ -161,7 +166,15 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
         float dt = Time.deltaTime;
 
         trackDetector.UpdateTrackInfos();
-        if (!trackDetector.CanCheckTrack) return;
+        if (!trackDetector.CanCheckTrack)
+        {
+            // flung through a gap in the ring with no track in reach: the rider would hang in the air for ever,
+            // so it counts as a fall and is rolled back like one
+            lostTrackTime += dt;
+            if (lostTrackTime >= LostTrackDropOutSeconds) { lostTrackTime = 0f; DropOutOfTrack(); }
+            return;
+        }
+        lostTrackTime = 0f;
 
         if (currentMoveState.CheckEmptyBottomTrack())
         {

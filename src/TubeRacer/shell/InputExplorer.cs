@@ -350,6 +350,7 @@ public sealed class InputExplorer : IDisposable
         var game = Game;
         if (game == null) return;
         CheckRiderWaits(game);
+        CheckRiderOnTrack(game);
         // a race counts once from the state's entry to its first finish or fall screen; a revive rides the same race
         bool racing = game.State == GameFlowState.Racing;
         if (racing && !wasRacing) { inRace = true; report.racesStarted++; }
@@ -372,6 +373,19 @@ public sealed class InputExplorer : IDisposable
         if (Vector3.Distance(waitingAt, rider.transform.position) < 0.5f) return;
         Fault("the rider moved before its race started, to " + rider.transform.position);
         waitingAt = rider.transform.position;
+    }
+
+    // a rider whose probe finds no track for seconds on end, with no drop-out under way, is lost off the tube
+    const float LostSeconds = 5f;
+    int offTrackFrames;
+
+    void CheckRiderOnTrack(ProcedureGame game)
+    {
+        var rider = game.State == GameFlowState.Racing ? game.LocalPlayer : null;
+        var detector = rider ? rider.TrackDetector : null;
+        bool lost = detector != null && Time.timeScale > 0f && !detector.CanCheckTrack && rider.GetComponent<DropOutTrackMovement>() == null;
+        offTrackFrames = lost ? offTrackFrames + 1 : 0;
+        if (offTrackFrames == Frames(LostSeconds)) Fault("the rider has been off the track for " + LostSeconds + " s" + RiderNow());
     }
 
     static bool RaceEnded(ProcedureGame game) =>

@@ -44,4 +44,22 @@ public sealed class InputExplorerTests
         Assert.True(broken.Count == 0, string.Join("\n", broken));
         Assert.Empty(missing);
     }
+
+    // dead ends the explorer found, kept with the seed and level that led there
+    [Theory]
+    [InlineData(83, 12, 200f)]   // a revived rider steered through a gap in the ring and hung in the air off the tube
+    public void AFoundDeadEnd_StaysFixed(int seed, int level, float seconds)
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-explore-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var explorer = new InputExplorer(seed, dir, AppContext.BaseDirectory, level);
+            var report = explorer.Run(seconds);
+            Assert.True(report.Clean, string.Join("\n", report.deadEnds.Concat(report.faults)));
+        }
+        finally
+        {
+            try { System.IO.Directory.Delete(dir, true); } catch (System.IO.IOException) { }
+        }
+    }
 }
