@@ -41,7 +41,13 @@ public sealed class FormNavigationSystem : GameSystemBase
     {
         FindTop();
         if (highlight != null && (!highlight.activeInHierarchy || !IsLive(highlight))) highlight = null;
-        if (top != null)
+        if (topType == FormType.MatchForm)
+        {
+            // in the race the arrows steer and Space rides: only pausing is the HUD's
+            highlight = null;
+            if (Controls.pause) PauseForm.Pause();
+        }
+        else if (top != null)
         {
             if (Controls.navigateX != 0 || Controls.navigateY != 0) Move(new Vector2(Controls.navigateX, Controls.navigateY));
             if (Controls.confirm) Confirm();
@@ -79,12 +85,6 @@ public sealed class FormNavigationSystem : GameSystemBase
 
     void Back()
     {
-        if (topType == FormType.MatchForm)
-        {
-            // in the race Esc and Start pause; the pad's B is the race's second button, not a way out
-            if (Controls.pause) PauseForm.Pause();
-            return;
-        }
         if (topType == FormType.PauseForm) { PauseForm.Resume(); return; }
         if (!Controls.back) return;
         var target = BackControl();

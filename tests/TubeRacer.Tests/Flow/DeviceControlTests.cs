@@ -39,6 +39,11 @@ public class DeviceControlTests
         w.host.KeyUp(KeyCode.LeftArrow);
         w.host.Step(Second / 2);
         Assert.Equal(0f, driver.SideTargetSpeed);
+        // the arrows steered: they picked no HUD button for Space to press
+        w.host.PressKey(KeyCode.Space);
+        w.host.Step(10);
+        Assert.False(UIUtility.IsFormOpenedOrOpening(FormType.PauseForm));
+        Assert.Null(GameSystem.GetSystem<FormNavigationSystem>().Highlight);
     }
 
     [Fact]
