@@ -2,7 +2,7 @@
 # Screenshots of the looks under Xvfb: a race seen by the follow camera, the end of a race, the menu,
 # shop, settings, pause and victory screens, and the rider models (vehicles, skins, end poses, effects).
 # With --looks it takes instead the pictures that show how the game reads, at 540x960 and 1080x1920: a hole
-# ahead on level 9, coins passing the camera, a crowded field with its name tags, the shop and the unlock
+# ahead (level 13, beyond the ramp over it), coins passing the camera, a crowded field with its name tags, the shop and the unlock
 # stage (kept in docs/looks).
 # Usage: tools/screenshots.sh [OUT_DIR] | tools/screenshots.sh --looks [OUT_DIR]
 set -euo pipefail
@@ -22,11 +22,11 @@ if [ $looks = 1 ]; then
   for size in 540x960 1080x1920; do
     k=$([ $size = 540x960 ] && echo 1 || echo 2)
     tap() { echo "$1:$(( $2 * k )),$(( $3 * k ))"; }
-    fresh; run --fixed-step --bot --level 9 --frames 865 --size $size --data-dir "$data" --screenshot "$dest/hole-ahead-level9-$size.png"
-    fresh; run --fixed-step --bot --level 3 --frames 335 --size $size --data-dir "$data" --screenshot "$dest/coins-passing-$size.png"
-    fresh; run --fixed-step --bot --level 20 --frames 460 --size $size --data-dir "$data" --screenshot "$dest/crowded-field-$size.png"
+    fresh; run --fixed-step --bot --level 13 --frames 560 --size $size --data-dir "$data" --screenshot "$dest/hole-ahead-$size.png"
+    fresh; run --fixed-step --bot --level 7 --frames 765 --size $size --data-dir "$data" --screenshot "$dest/coins-passing-$size.png"
+    fresh; run --fixed-step --bot --level 20 --frames 330 --size $size --data-dir "$data" --screenshot "$dest/crowded-field-$size.png"
     fresh; run --fixed-step --frames 330 --tap "$(tap 240 170 845)" --size $size --data-dir "$data" --screenshot "$dest/shop-$size.png"
-    fresh; run --fixed-step --frames 360 --tap "$(tap 240 370 845)" --size $size --data-dir "$data" --screenshot "$dest/unlock-stage-$size.png"
+    fresh; run --fixed-step --frames 275 --tap "$(tap 240 370 845)" --size $size --data-dir "$data" --screenshot "$dest/unlock-stage-$size.png"
   done
   rm -rf "$data"
   exit 0

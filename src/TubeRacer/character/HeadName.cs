@@ -196,8 +196,9 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         }
         else
         {
-            lift = Mathf.Lerp(lift, targetLift, dt * 14f);
-            layoutFade = Mathf.MoveTowards(layoutFade, fade, dt * 6f);
+            // up at once, so a tag never sits on the one it must clear while it climbs; down gently
+            lift = targetLift > lift ? targetLift : Mathf.Lerp(lift, targetLift, dt * 14f);
+            layoutFade = Mathf.MoveTowards(layoutFade, fade, dt * (hidden ? 12f : 6f));
         }
         laidOutFrame = frame;
         if (headNameRoot == null) return;
