@@ -688,7 +688,7 @@ public static class SoundWriter
         return Loop(s);
     }
 
-    /// <summary>Cross-fads the last 0.2 s into the first, so a looping clip has no click at its seam.</summary>
+    /// <summary>Cross-fades the last 0.2 s into the first, so a looping clip has no click at its seam.</summary>
     static float[] Loop(float[] s)
     {
         int fade = Math.Min(Len(0.2f), s.Length / 4);

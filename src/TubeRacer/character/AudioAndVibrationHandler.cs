@@ -419,4 +419,5 @@ public class AiAudioHandler : EntityComponent<CharacterLogicEntity>
 
     static int lastBlastFrame = -1;
     static CharacterLogicEntity lastBlastFor;
+    static AiAudioHandler() { Engine.WorldReset += () => { lastBlastFrame = -1; lastBlastFor = null; }; }
 }
