@@ -155,7 +155,8 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
             if (pattern.allTrackObstacles[i] != null) pattern.allTrackObstacles[i].OnTrackReset();
         for (int i = 0; i < pattern.allTrackItems.Count; i++)
             if (pattern.allTrackItems[i] != null) pattern.allTrackItems[i].OnTrackReset();
-        for (int i = 0; i < pattern.assetList.Count; i++) assetPool.PutTrackAsset(pattern.assetList[i]);
+        // last taken goes back first: see TrackLoader.UnloadTrackAssemblyParts
+        for (int i = pattern.assetList.Count - 1; i >= 0; i--) assetPool.PutTrackAsset(pattern.assetList[i]);
         Object.Destroy(pattern.patternParent.gameObject);
         ReferencePool.Release(pattern);
     }

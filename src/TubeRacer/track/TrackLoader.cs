@@ -258,7 +258,9 @@ public class TrackLoader : EntityLogic
 
     public void UnloadTrackAssemblyParts()
     {
-        for (int i = 0; i < trackPatternList.Count; i++) patternCreator?.ReleasePattern(trackPatternList[i]);
+        // last first, so the last-in-first-out pool hands each copy back to the place it had when the same
+        // level is built again (its collider then keeps its world data and the physics tree stands)
+        for (int i = trackPatternList.Count - 1; i >= 0; i--) patternCreator?.ReleasePattern(trackPatternList[i]);
         trackPatternList.Clear();
     }
 

@@ -30,6 +30,23 @@ public static partial class TrackUtility
 
     static void JoinPorts(Transform frontExit, Transform backEntrance, Transform moved)
     {
+        // from the entrance's local pose under the moved root, not its world pose: otherwise the rounding
+        // depends on where a pooled copy stood before, and a level built again lands a few ulps off (and
+        // its colliders recompute everything)
+        Vector3 p = backEntrance.localPosition;
+        Quaternion r = backEntrance.localRotation;
+        var t = backEntrance.parent;
+        for (; t != null && t != moved; t = t.parent)
+        {
+            p = t.localPosition + Vector3.Transform(t.localScale * p, t.localRotation);
+            r = t.localRotation * r;
+        }
+        if (t == moved)
+        {
+            var rotation = frontExit.rotation * Quaternion.Inverse(r);
+            moved.SetPositionAndRotation(frontExit.position - Vector3.Transform(moved.lossyScale * p, rotation), rotation);
+            return;
+        }
         var q = frontExit.rotation * Quaternion.Inverse(backEntrance.rotation);
         // turn about the moved root, then shift the turned entrance onto the exit: one pose change
         var root = moved.position;

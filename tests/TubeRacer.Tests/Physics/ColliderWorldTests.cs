@@ -154,6 +154,75 @@ public class ColliderWorldTests
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
     }
 
+    public static IEnumerable<object[]> PoolChanges() => new[]
+    {
+        new object[] { "none" }, new object[] { "mesh moved" }, new object[] { "mesh moved and back" },
+        new object[] { "mesh edited" }, new object[] { "other mesh" }, new object[] { "box moved" },
+        new object[] { "many moved" },
+    };
+
+    // a track built again from pooled copies: whatever came back unchanged may keep its old leaves, the
+    // rest must be found where it is now and nowhere else
+    [Theory]
+    [MemberData(nameof(PoolChanges))]
+    public void CollidersSwitchedOffAndBackAreFoundWhereTheyAreNow(string change)
+    {
+        Reset();
+        var mesh = Quad(2f);
+        var mc = Mesh(mesh, Vector3.Zero);
+        var box = Box(new Vector3(5, 0, 0), Vector3.One);
+        var fillers = new List<BoxCollider>();
+        for (int i = 0; i < 40; i++) fillers.Add(Box(new Vector3(i * 3f, 0, 50), Vector3.One));
+        PhysicsWorld.RebuildNow();
+        var all = new List<GameObject> { mc.gameObject, box.gameObject };
+        foreach (var f in fillers) all.Add(f.gameObject);
+        foreach (var go in all) go.SetActive(false);
+
+        Vector3 meshAt = Vector3.Zero, boxAt = new Vector3(5, 0, 0);
+        float meshY = 0f, meshHalf = 1f;
+        switch (change)
+        {
+            case "mesh moved": meshAt = new Vector3(0, 0, 10); mc.transform.position = meshAt; break;
+            case "mesh moved and back":
+                mc.transform.position = new Vector3(0, 0, 10);
+                _ = mc.bounds;
+                mc.transform.position = Vector3.Zero;
+                break;
+            case "mesh edited":
+            {
+                var v = mesh.vertices;
+                for (int i = 0; i < v.Length; i++) v[i] += Vector3.UnitY;
+                mesh.vertices = v;
+                meshY = 1f;
+                break;
+            }
+            case "other mesh": mc.sharedMesh = Quad(6f); meshHalf = 3f; break;
+            case "box moved": boxAt = new Vector3(5, 0, 10); box.transform.position = boxAt; break;
+            case "many moved": foreach (var f in fillers) f.transform.position += Vector3.UnitX; break;
+        }
+        foreach (var go in all) go.SetActive(true);
+        PhysicsWorld.RebuildNow();
+
+        var rays = new List<Vector3> { Vector3.Zero, new Vector3(0, 0, 10), new Vector3(2.5f, 0, 0), new Vector3(5, 0, 0), new Vector3(5, 0, 10) };
+        foreach (var f in fillers) { rays.Add(f.transform.position); rays.Add(f.transform.position - Vector3.UnitX); }
+        foreach (var at in rays)
+        {
+            var origin = at + new Vector3(0, 5, 0);
+            bool onMesh = MathF.Abs(at.X - meshAt.X) <= meshHalf && MathF.Abs(at.Z - meshAt.Z) <= meshHalf;
+            bool onBox = at == boxAt;
+            if (onMesh) Assert.True(HitsAt(origin, -Vector3.UnitY, mc, 5f - meshY), change + " at " + at);
+            else if (onBox) Assert.True(HitsAt(origin, -Vector3.UnitY, box, 4.5f), change + " at " + at);
+
+            bool tree = PhysicsApi.Raycast(origin, -Vector3.UnitY, out var hit, 10f);
+            PhysicsWorld.bruteForce = true;
+            bool brute = PhysicsApi.Raycast(origin, -Vector3.UnitY, out var reference, 10f);
+            PhysicsWorld.bruteForce = false;
+            Assert.Equal(brute, tree);
+            Assert.Same(reference.collider, hit.collider);
+            Assert.Equal(reference.distance, hit.distance);
+        }
+    }
+
     [Fact]
     public void BadMeshIndicesAreSkippedWithAnError()
     {

@@ -91,9 +91,31 @@ public sealed class TrackLoaderTests : IDisposable
         world.Build(12);
         int made = world.Loader.AssetPool.CreatedCount;
         var firstIds = PatternIds();
+        var firstPlaces = SegmentPlaces();
         world.Build(12);
         Assert.Equal(made, world.Loader.AssetPool.CreatedCount);
         Assert.Equal(firstIds, PatternIds());
+        // the same level built again puts each copy back where it was, to the bit (so its colliders and
+        // the physics tree need no work)
+        var again = SegmentPlaces();
+        Assert.Equal(firstPlaces.Count, again.Count);
+        for (int i = 0; i < again.Count; i++)
+        {
+            Assert.Same(firstPlaces[i].segment, again[i].segment);
+            Assert.True(firstPlaces[i].pose.Equals(again[i].pose), "segment " + i + " moved");
+        }
+    }
+
+    List<(TrackSegment segment, Matrix4x4 pose)> SegmentPlaces()
+    {
+        var places = new List<(TrackSegment, Matrix4x4)>();
+        var start = world.Loader.StartTrackSegment;
+        for (int i = 0; i < world.Loader.TrackSegmentCount; i++)
+        {
+            var s = world.Loader.GetSegmentRelativeTo(start, i);
+            places.Add((s, s.transform.localToWorldMatrix));
+        }
+        return places;
     }
 
     [Fact]

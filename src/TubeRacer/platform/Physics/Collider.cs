@@ -43,6 +43,10 @@ public abstract class Collider : Behaviour
     internal uint layerBit;
     internal Rigidbody body;
     internal Vector3 worldMin, worldMax;
+    // a mesh bumps dataStamp whenever it recomputes its world triangles; with treeBuilt and the stamp
+    // or bounds at that build, tells whether the current static tree still holds this collider as it is
+    internal int dataStamp, builtStamp, treeBuilt;
+    internal Vector3 builtMin, builtMax;
     Action onPoseChanged;
     Transform watched;
 
@@ -113,7 +117,7 @@ public abstract class Collider : Behaviour
     protected internal override void OnCloned()
     {
         // the copy starts outside the world with its own caches
-        slot = -1; dynamicIndex = -1; inTree = false; queuedMove = false; body = null;
+        slot = -1; dynamicIndex = -1; inTree = false; queuedMove = false; body = null; treeBuilt = 0;
         // made now, while the copy is built, rather than at its first enable in the middle of a race
         onPoseChanged = MarkMoved; watched = null;
         ResetCaches();

@@ -149,6 +149,11 @@ public sealed class MeshCollider : Collider
     // per packet of up to eight triangles, nine lane vectors: v0 x y z, e1 x y z, e2 x y z
     Vector256<float>[] packets = Array.Empty<Vector256<float>>();
     Vector3[] worldVertices = Array.Empty<Vector3>();
+    // what the world data was last computed from: a pooled segment put back where it was skips the work
+    Mesh computedMesh;
+    MeshTopology computedTopology;
+    int computedVersion;
+    Matrix4x4 computedMatrix;
 
     public MeshCollider() : base(ShapeKind.Mesh) { }
 
@@ -159,6 +164,7 @@ public sealed class MeshCollider : Collider
         topology = null; triangles = Array.Empty<WorldTriangle>(); nodes = Array.Empty<BvhNode>();
         worldVertices = Array.Empty<Vector3>(); triangleCount = 0; chunkRoots = Array.Empty<int>();
         packets = Array.Empty<Vector256<float>>();
+        computedMesh = null; computedTopology = null;
     }
 
     internal override void RefreshPose()
@@ -168,11 +174,21 @@ public sealed class MeshCollider : Collider
         {
             topology = null; triangleCount = 0; chunkRoots = Array.Empty<int>();
             worldMin = worldMax = exactMin = exactMax = t.position;
+            computedMesh = null; computedTopology = null;
+            dataStamp++;
             return;
         }
         topology = MeshTopology.For(_sharedMesh);
         meshVersion = _sharedMesh.version;
         Matrix4x4 m = t.localToWorldMatrix;
+        // bit for bit the same inputs give the same triangles, bounds and packets
+        if (ReferenceEquals(computedMesh, _sharedMesh) && ReferenceEquals(computedTopology, topology)
+            && computedVersion == meshVersion && topology.version == meshVersion
+            && System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in m))
+                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in computedMatrix))))
+            return;
+        computedMesh = _sharedMesh; computedTopology = topology; computedVersion = meshVersion; computedMatrix = m;
+        dataStamp++;
         Vector3[] local = _sharedMesh.vertices;
         if (worldVertices.Length < local.Length) worldVertices = new Vector3[local.Length];
         for (int i = 0; i < local.Length; i++) worldVertices[i] = Vector3.Transform(local[i], m);

@@ -61,6 +61,8 @@ internal static class PhysicsWorld
     /// <summary>Start nodes in the static tree for short queries.</summary>
     internal static readonly EntryGrid entryGrid = new EntryGrid();
 
+    // numbers the static trees built; 0 means none
+    static int treeGeneration;
     static int frame = int.MinValue;
     static int lastRebuildFrame = int.MinValue;
     static int seenLayerChanges = -1;
@@ -185,6 +187,7 @@ internal static class PhysicsWorld
     {
         lastRebuildFrame = frame;
         rebuildCount++;
+        if (force && KeepTree()) return;
         int n = 0;
         for (int i = 0; i < movingCount; i++) moving[i].dynamicIndex = -1;
         movingCount = 0;
@@ -203,6 +206,8 @@ internal static class PhysicsWorld
             }
             else AddBuildItem(ref n, c, -1, c.worldMin, c.worldMax);
         }
+        treeGeneration++;
+        for (int i = 0; i < n; i++) { var c = buildList[i]; c.treeBuilt = treeGeneration; c.builtStamp = c.dataStamp; c.builtMin = c.worldMin; c.builtMax = c.worldMax; }
         builder.Build(buildMin, buildMax, n, TreeLeafSize, ref treeOrder, ref binaryNodes);
         treeNodeCount = n > 0 ? WideBuilder.Collapse(binaryNodes, ref treeNodes) : 0;
         if (treeItems.Length < n)
@@ -238,6 +243,40 @@ internal static class PhysicsWorld
         RefitTreeLayers();
         entryGrid.Build(treeNodes, treeNodeCount, buildMin, buildMax, treeOrder, n);
     }
+
+    /// <summary>The current tree still has a leaf, as it is now, for nearly every collider that would go
+    /// into a new one (a pooled track built again in the same place): those take their old leaves back,
+    /// the few others wait in the moving list, and nothing is built. False when a new tree is worth it.</summary>
+    static bool KeepTree()
+    {
+        if (treeGeneration == 0 || treeItemCount == 0) return false;
+        int kept = 0, others = 0;
+        for (int i = 0; i < registered.Count; i++)
+        {
+            var c = registered[i];
+            if (c.body is not null) continue;
+            if (HasLeaf(c)) kept += c.kind == ShapeKind.Mesh ? Unsafe.As<MeshCollider>(c).chunkRoots.Length : 1;
+            else if (++others > FoldMovingList) return false;
+        }
+        // leaves of colliders gone since are skipped by every query: too many of them and the tree is stale
+        if (kept * 16 < treeItemCount * 15) return false;
+        for (int i = 0; i < movingCount; i++) moving[i].dynamicIndex = -1;
+        movingCount = 0;
+        movingLayers = 0;
+        for (int i = 0; i < registered.Count; i++)
+        {
+            var c = registered[i];
+            c.inTree = c.body is null && HasLeaf(c);
+            if (!c.inTree) AddMoving(c);
+        }
+        for (int i = 0; i < treeItemCount; i++) treeItemLayer[i] = treeItems[i].layerBit;
+        RefitTreeLayers();
+        return true;
+    }
+
+    // a shape's leaf is only its bounds; a mesh's leaves copy its triangles, which it numbers when recomputed
+    static bool HasLeaf(Collider c) => c.treeBuilt == treeGeneration && (c.kind == ShapeKind.Mesh
+        ? c.builtStamp == c.dataStamp : c.builtMin == c.worldMin && c.builtMax == c.worldMax);
 
     static void AddBuildItem(ref int n, Collider c, int root, Vector3 min, Vector3 max)
     {
@@ -335,7 +374,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < movedCount; i++) { moved[i].queuedMove = false; moved[i] = null; }
         movedCount = 0;
         Array.Clear(moving); movingCount = 0; movingLayers = 0;
-        Array.Clear(treeItems); treeItemCount = 0; treeNodeCount = 0;
+        Array.Clear(treeItems); treeItemCount = 0; treeNodeCount = 0; treeGeneration++;
         entryGrid.Clear();
         frame = int.MinValue; lastRebuildFrame = int.MinValue; seenLayerChanges = -1;
         stageAdded = false;
