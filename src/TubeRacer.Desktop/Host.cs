@@ -32,6 +32,7 @@ sealed class Host
 
     readonly DesktopInput devices = new DesktopInput();
     WindowPlacement placement;
+    ReplayView replay;
 
     public Host(Options o) { this.o = o; startup = o.frames > 0 ? new StartupTrace() : null; }
 
@@ -84,12 +85,20 @@ sealed class Host
                 else if (o.scene == "track-test") TubeRacer.Content.TrackPreviewScene.Build(o.level > 0 ? o.level : 1);
                 else if (o.scene == "models") TubeRacer.Content.ModelShowcaseScene.Build(o.level > 0 ? o.level : 1);
                 else if (o.scene == "pattern") PatternViewer.Build(o.pattern > 0 ? o.pattern : 1001);
+                else if (o.replay != null || o.record != null)
+                {
+                    replay = ReplayView.FromOptions(o, out string replayError);
+                    if (replay == null) { Console.Error.WriteLine("TubeRacer: cannot replay: " + replayError); return 3; }
+                    // the race's world was made for a window of its own size
+                    Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight();
+                }
                 else BootGame();
                 exit = Loop();
             }
         }
         finally
         {
+            replay?.Dispose();
             Engine.ResetWorld();
             TubeRacer.Platform.UI.Text.measurer = null;
             ui.Dispose();
@@ -121,6 +130,7 @@ sealed class Host
             // only changes are reported: a virtual display may never give the window the focus
             bool f = Raylib.IsWindowFocused();
             if (f != focus) { focus = f; Engine.SetFocus(f); }
+            if (replay != null) { replay.Frame(); audio.Update(dt); goto drawn; }
             FeedInput(frame + 1);
             if (devices.AltEnter || Input.GetKeyDown(KeyCode.F11)) placement.ToggleFullscreen();
             // a long frame (a hitch, a slow machine) runs as a few shorter steps: the riders' jumps and
@@ -133,7 +143,7 @@ sealed class Host
                 Engine.Step(dt / steps);
             }
             audio.Update(dt);
-
+        drawn:
             frame++;
             bool last = frames > 0 && frame >= frames;
             Raylib.BeginDrawing();
@@ -199,6 +209,7 @@ sealed class Host
         try { ui.Render(); }
         catch (Exception e) { Fault("ui", e); }
         Engine.Render();
+        replay?.DrawOverlay(fonts.For(TubeRacer.Platform.UI.FontStyle.Bold));
         // while the game has no camera yet (loading), say so rather than show an empty window
         if (Camera.All.Count == 0 && ui.Drawn == 0)
         {

@@ -25,6 +25,10 @@ public sealed class Options
     public bool benchRender;
     public bool fixedStep;
     public bool help;
+    /// <summary>A recording to play back instead of the game.</summary>
+    public string replay;
+    /// <summary>Where the autopilot's recorded race (or with --replay, a copy) is written.</summary>
+    public string record;
     /// <summary>Scripted clicks for screenshots of any screen: frame, then pixels from the window's top left.</summary>
     public readonly List<(int frame, int x, int y)> taps = new List<(int, int, int)>();
     /// <summary>Scripted key presses: frame and key (esc, space, enter, back, f11).</summary>
@@ -54,6 +58,8 @@ usage: TubeRacer.Desktop [options]
   --fixed-step         every frame moves the game on by 1/60 s, however long it took (repeatable shots)
   --tap F:X,Y          click at pixel X,Y (from the top left) on frame F; may be given several times
   --key F:NAME         press a key on frame F (esc, space, enter, back, f11); may be given several times
+  --replay FILE        play a race recording (1/2 for the speed, Esc leaves)
+  --record FILE        the autopilot races --level N (--seed N) and writes its recording to FILE
 
 environment:
   TUBERACER_FONT=FILE  the TrueType font of the UI (default: a bold sans found on the system)
@@ -89,6 +95,8 @@ environment:
                 case "--screenshot": o.screenshot = v; break;
                 case "--procedure": o.procedure = v; break;
                 case "--scene": o.scene = v; break;
+                case "--replay": o.replay = v; break;
+                case "--record": o.record = v; break;
                 case "--level": if (!PositiveInt(v, a, out o.level, ref error)) return null; break;
                 case "--pattern": if (!PositiveInt(v, a, out o.pattern, ref error)) return null; break;
                 case "--frames": if (!PositiveInt(v, a, out o.frames, ref error)) return null; break;
@@ -117,7 +125,7 @@ environment:
         return o;
     }
 
-    static bool Known(string a) => a is "--data-dir" or "--level" or "--seed" or "--frames" or "--screenshot" or "--size" or "--procedure" or "--scene" or "--tap" or "--key" or "--pattern";
+    static bool Known(string a) => a is "--data-dir" or "--level" or "--seed" or "--frames" or "--screenshot" or "--size" or "--procedure" or "--scene" or "--tap" or "--key" or "--pattern" or "--replay" or "--record";
 
     public static readonly string[] KeyNames = { "esc", "space", "enter", "back", "f11" };
 

@@ -68,6 +68,12 @@ internal sealed class RaceSimulation : IDisposable
     /// <summary>Set before <see cref="Run"/>: the player's input comes from it instead of the bot, for as
     /// many steps as it holds.</summary>
     public RaceRecording Replay;
+    /// <summary>Set before <see cref="Begin"/>: a follow camera rides with the player, for a window to draw
+    /// the race. It only watches: the riders are the same with or without it.</summary>
+    public bool ShowCamera;
+    /// <summary>The goods the player rides in (−1: the default outfit of a new save).</summary>
+    public int SkinGoodsId = -1, VehicleGoodsId = -1, AccessoryGoodsId = -1;
+    CameraLogicEntity camera;
 
     /// <summary>Called after every frame of the race, with the frame number and the place check's result.</summary>
     public Action<RaceSimulation, Result> FrameChecked;
@@ -139,29 +145,48 @@ internal sealed class RaceSimulation : IDisposable
         host.StepUntil(() => preloaded, 1200);
     }
 
+    Result result;
+    int maxFrames, frames;
+    long allocatedAtSecond;
+
     /// <summary>Builds the level, seats the field and races until the player finishes or time runs out.</summary>
     public Result Run(int level, float maxSeconds)
     {
-        var result = new Result { level = level };
+        if (!Begin(level, maxSeconds)) return result;
+        while (StepRace()) { }
+        return End();
+    }
+
+    /// <summary>Steps of the race run so far.</summary>
+    public int RaceStep => frames;
+
+    /// <summary>Builds the level and seats the field up to the race's first step; false when the level cannot be built.</summary>
+    public bool Begin(int level, float maxSeconds)
+    {
+        result = new Result { level = level };
         if (loader == null || !LevelTable.valueDic.TryGetValue(level, out var row))
         {
             result.violations.Add("level " + level + " cannot be built");
-            return result;
+            return false;
         }
         bool built = false;
         loader.LoadLevelTrackParts(level, () => built = true);
         host.StepUntil(() => built, 600);
 
         EntityUtility.ShowEntity("Player/Player", EntityGroupName.Character, e => player = e as CharacterLogicEntity);
+        if (ShowCamera && camera == null)
+            EntityUtility.ShowEntity(ProcedureGame.CameraEntityPath, typeof(CameraLogicEntity), EntityGroupName.Camera, e => camera = e as CameraLogicEntity);
         host.StepUntil(() => player != null, 600);
         var spawn = loader.StartTrackSegment.PlayerSpawnPointTrans;
         player.SetPosAndRotAndStop(spawn.position, spawn.rotation);
         if (player.InputComponent != null) player.InputComponent.enabled = false;   // the bot drives
+        bool nothingToWear = !Dress();
 
         bool aiReady = false;
         ai.SetLocalPlayer(player);
         ai.SpawnAi(loader, row.AiCountAtStart, row.AiCountAtTrack, row.AiSpawnStartSegmentIndex, row.AiSpawnEndReverseSegmentIndex, () => aiReady = true);
-        host.StepUntil(() => aiReady, 600);
+        host.StepUntil(() => aiReady && (nothingToWear || dressedNow) && (!ShowCamera || camera != null), 600);
+        if (camera != null) { camera.FocusEntity(player); info.SetCamera(camera); }
 
         info.SetTrack(loader);
         info.SetLocalPlayer(player);
@@ -185,30 +210,42 @@ internal sealed class RaceSimulation : IDisposable
         host.Step(1);
         player.TrackDetectorProbeMovement.OnTouch();
 
-        int maxFrames = Replay != null ? Replay.steps.Count : (int)(maxSeconds / FrameTime);
+        maxFrames = Replay != null ? Replay.steps.Count : (int)(maxSeconds / FrameTime);
         if (Record != null)
         {
             Record.level = level; Record.seed = seed; Record.aiSpeedBias = aiSpeedBias;
+            Record.skinGoodsId = SkinGoodsId; Record.vehicleGoodsId = VehicleGoodsId; Record.accessoryGoodsId = AccessoryGoodsId;
             Record.steps.Clear(); Record.path.Clear();
             Record.steps.Capacity = Math.Max(Record.steps.Capacity, maxFrames);
             Record.path.Capacity = Math.Max(Record.path.Capacity, maxFrames / RaceRecording.PoseInterval + 2);
         }
-        int frames = 0;
-        long allocatedAtSecond = 0;
-        while (frames < maxFrames && (Replay != null || !player.IsCrossFinishLine))
-        {
-            if (frames == 60) allocatedAtSecond = GC.GetAllocatedBytesForCurrentThread();
-            var input = Replay != null ? Replay.steps[frames] : DriveBot();
-            input.ApplyTo(player.TrackDetectorProbeMovement);
-            Record?.steps.Add(input);
-            raceStep = frames;
-            host.Step(1);
-            if (Record != null && frames % RaceRecording.PoseInterval == 0)
-                Record.path.Add(new RaceRecording.Pose(player.CachedTransform.position, player.CachedTransform.rotation));
-            frames++;
-            CheckFrame(result);
-            FrameChecked?.Invoke(this, result);
-        }
+        frames = 0;
+        allocatedAtSecond = 0;
+        return true;
+    }
+
+    /// <summary>Runs one step of the race; false once the race is over (the player finished, the
+    /// recording or the time ran out).</summary>
+    public bool StepRace()
+    {
+        if (frames >= maxFrames || (Replay == null && player.IsCrossFinishLine)) return false;
+        if (frames == 60) allocatedAtSecond = GC.GetAllocatedBytesForCurrentThread();
+        var input = Replay != null ? Replay.steps[frames] : DriveBot();
+        input.ApplyTo(player.TrackDetectorProbeMovement);
+        Record?.steps.Add(input);
+        raceStep = frames;
+        host.Step(1);
+        if (Record != null && frames % RaceRecording.PoseInterval == 0)
+            Record.path.Add(new RaceRecording.Pose(player.CachedTransform.position, player.CachedTransform.rotation));
+        frames++;
+        CheckFrame(result);
+        FrameChecked?.Invoke(this, result);
+        return true;
+    }
+
+    /// <summary>How the race went, after its last step.</summary>
+    public Result End()
+    {
         if (frames > 60)
         {
             result.steadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSecond;
@@ -227,6 +264,26 @@ internal sealed class RaceSimulation : IDisposable
         if (Record != null) Record.outcome = result.outcome;
         return result;
     }
+
+    /// <summary>Puts the player in its goods, as the game flow does before a race; false when there is
+    /// nothing to wear. The dressing completes on a later frame.</summary>
+    bool Dress()
+    {
+        var defaults = LocalPlayerDefaultSkinTable.valueList.Count > 0 ? LocalPlayerDefaultSkinTable.valueList[0] : null;
+        if (SkinGoodsId < 0 && defaults != null) SkinGoodsId = defaults.CharacterSkinGoodsId;
+        if (VehicleGoodsId < 0 && defaults != null) VehicleGoodsId = defaults.VehicleGoodsId;
+        if (AccessoryGoodsId < 0 && defaults != null && defaults.AccessoryGoodsId > 0) AccessoryGoodsId = defaults.AccessoryGoodsId;
+        int skin = GoodsTable.valueDic.TryGetValue(SkinGoodsId, out var s) ? s.CharacterSkinId : -1;
+        int vehicle = GoodsTable.valueDic.TryGetValue(VehicleGoodsId, out var v) ? v.VehicleId : -1;
+        int accessory = GoodsTable.valueDic.TryGetValue(AccessoryGoodsId, out var a) ? a.AccessoryId : -1;
+        var customize = player.GetComponent<CharacterCustomize>();
+        if (customize == null || skin <= 0 || vehicle <= 0) return false;
+        dressedNow = false;
+        customize.CustomizePlayer(skin, vehicle, accessory, () => dressedNow = true);
+        return true;
+    }
+
+    bool dressedNow;
 
     RaceOutcome Outcome(int steps)
     {

@@ -22,6 +22,7 @@ public static class HeadlessReplay
     {
         using var sim = new RaceSimulation(recording.seed, dataDir, recording.aiSpeedBias);
         sim.Replay = recording;
+        sim.SkinGoodsId = recording.skinGoodsId; sim.VehicleGoodsId = recording.vehicleGoodsId; sim.AccessoryGoodsId = recording.accessoryGoodsId;
         return sim.Run(recording.level, recording.Seconds).outcome;
     }
 }
