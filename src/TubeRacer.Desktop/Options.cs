@@ -29,6 +29,7 @@ public sealed class Options
     public string replay;
     /// <summary>Where the autopilot's recorded race (or with --replay, a copy) is written.</summary>
     public string record;
+    public bool noGhost;
     /// <summary>Scripted clicks for screenshots of any screen: frame, then pixels from the window's top left.</summary>
     public readonly List<(int frame, int x, int y)> taps = new List<(int, int, int)>();
     /// <summary>Scripted key presses: frame and key (esc, space, enter, back, f11).</summary>
@@ -60,6 +61,7 @@ usage: TubeRacer.Desktop [options]
   --key F:NAME         press a key on frame F (esc, space, enter, back, f11); may be given several times
   --replay FILE        play a race recording (1/2 for the speed, Esc leaves)
   --record FILE        the autopilot races --level N (--seed N) and writes its recording to FILE
+  --no-ghost           no ghost of the level's best finish rides along
 
 environment:
   TUBERACER_FONT=FILE  the TrueType font of the UI (default: a bold sans found on the system)
@@ -73,7 +75,7 @@ environment:
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            bool flag = a == "--help" || a == "-h" || a == "--bot" || a == "--mute" || a == "--bench-render" || a == "--fixed-step" || a == "--no-aa";
+            bool flag = a == "--help" || a == "-h" || a == "--bot" || a == "--mute" || a == "--bench-render" || a == "--fixed-step" || a == "--no-aa" || a == "--no-ghost";
             string v = null;
             if (!flag)
             {
@@ -91,6 +93,7 @@ environment:
                 case "--no-aa": o.noAa = true; break;
                 case "--bench-render": o.benchRender = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
+                case "--no-ghost": o.noGhost = true; break;
                 case "--data-dir": o.dataDir = v; break;
                 case "--screenshot": o.screenshot = v; break;
                 case "--procedure": o.procedure = v; break;

@@ -28,6 +28,7 @@ public static class Program
         Application.assetsRoot = AppContext.BaseDirectory;
         LaunchArguments.level = o.level;
         LaunchArguments.bot = o.bot;
+        TubeRacer.Replay.GhostSystem.Enabled = !o.noGhost;
         return new Host(o).Run();
     }
 }

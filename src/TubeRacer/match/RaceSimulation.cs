@@ -236,7 +236,7 @@ internal sealed class RaceSimulation : IDisposable
         raceStep = frames;
         host.Step(1);
         if (Record != null && frames % RaceRecording.PoseInterval == 0)
-            Record.path.Add(new RaceRecording.Pose(player.CachedTransform.position, player.CachedTransform.rotation));
+            Record.path.Add(GhostSystem.PoseOf(player));
         frames++;
         CheckFrame(result);
         FrameChecked?.Invoke(this, result);

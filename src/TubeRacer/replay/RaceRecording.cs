@@ -14,6 +14,9 @@ public sealed class RaceRecording
     public float aiSpeedBias;
     /// <summary>The goods the player's rider wore and rode (−1 for the default).</summary>
     public int skinGoodsId = -1, vehicleGoodsId = -1, accessoryGoodsId = -1;
+    /// <summary>Taken from a race in the game, whose world was not made from a seed: its path and outcome
+    /// are the race's, but its steps cannot race it again.</summary>
+    public bool fromGame;
     public readonly List<RaceInput> steps = new List<RaceInput>();
     /// <summary>The player's pose every <see cref="PoseInterval"/> steps, from step 0.</summary>
     public readonly List<Pose> path = new List<Pose>();

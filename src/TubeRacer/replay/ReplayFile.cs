@@ -11,6 +11,7 @@ public static class ReplayFile
     public const uint Magic = 0x50525254; // "TRRP" read little-endian
     public const ushort Version = 1;
     public const int HeadSize = 16;
+    const ushort FromGameFlag = 1;
     // far above an hour of racing: a body that inflates past this is not ours
     const int MaxBodyBytes = 8 << 20;
     const int MaxSteps = 60 * 60 * 60;
@@ -63,6 +64,7 @@ public static class ReplayFile
         var head = file.AsSpan();
         BitConverter.TryWriteBytes(head[0..], Magic);
         BitConverter.TryWriteBytes(head[4..], Version);
+        BitConverter.TryWriteBytes(head[6..], r.fromGame ? FromGameFlag : (ushort)0);
         BitConverter.TryWriteBytes(head[8..], packed.Length);
         BitConverter.TryWriteBytes(head[12..], Crc32(packed));
         packed.CopyTo(file, HeadSize);
@@ -81,6 +83,8 @@ public static class ReplayFile
                                       : "the replay's format " + version + " is no longer read";
             return null;
         }
+        ushort flags = BitConverter.ToUInt16(file[6..]);
+        if ((flags & ~FromGameFlag) != 0) { error = "the replay file is damaged (unknown flags)"; return null; }
         int length = BitConverter.ToInt32(file[8..]);
         if (length < 0 || file.Length - HeadSize < length) { error = "the replay file is cut short"; return null; }
         if (file.Length - HeadSize > length) { error = "the replay file has bytes after its end"; return null; }
@@ -92,7 +96,7 @@ public static class ReplayFile
         catch (InvalidDataException) { error = "the replay file is damaged (cannot be unpacked)"; return null; }
         if (body == null) { error = "the replay file is damaged (too large when unpacked)"; return null; }
 
-        var r = new RaceRecording();
+        var r = new RaceRecording { fromGame = (flags & FromGameFlag) != 0 };
         var rd = new Reader(body);
         r.level = rd.Int(1, 1_000_000); r.seed = rd.Int(int.MinValue, int.MaxValue); r.aiSpeedBias = rd.Float();
         r.skinGoodsId = rd.Int(-1, int.MaxValue); r.vehicleGoodsId = rd.Int(-1, int.MaxValue); r.accessoryGoodsId = rd.Int(-1, int.MaxValue);

@@ -111,6 +111,7 @@ public sealed class ProcedureGame : ProcedureBase
         var settings = GameSystem.AddSystem<SettingSystem>();
         var looks = GameSystem.AddSystem<MatchCustomizeSystem>();
         GameSystem.AddSystem<LightingSystem>();
+        GameSystem.AddSystem<TubeRacer.Replay.GhostSystem>();
         if (retry != null) { retry.RetryPromptShown -= onRetryPrompt; retry.RetryPromptShown += onRetryPrompt; }
         ui.ResourceLoad(null);
         ai.LoadSetting(null);

@@ -30,9 +30,11 @@ public class ReplayFileTests
     public void WrittenAndRead_GivesTheSameRace()
     {
         var r = Sample();
+        r.fromGame = true;
         var back = ReplayFile.Read(ReplayFile.Write(r), out string error);
 
         Assert.Null(error);
+        Assert.True(back.fromGame);
         Assert.Equal((r.level, r.seed, r.aiSpeedBias, r.skinGoodsId, r.vehicleGoodsId, r.accessoryGoodsId),
                      (back.level, back.seed, back.aiSpeedBias, back.skinGoodsId, back.vehicleGoodsId, back.accessoryGoodsId));
         Assert.Equal(r.steps, back.steps);
@@ -74,6 +76,7 @@ public class ReplayFileTests
         yield return new object[] { "head only", good[..10], "cut short" };
         yield return new object[] { "half", good[..(good.Length / 2)], "cut short" };
         yield return new object[] { "trailing", Changed(_ => { }).Concat(new byte[] { 1, 2, 3 }).ToArray(), "bytes after its end" };
+        yield return new object[] { "unknown flag", Changed(b => b[6] = 4), "unknown flags" };
         yield return new object[] { "flipped body", Changed(b => b[^5] ^= 0x10), "checksum" };
     }
 
