@@ -90,6 +90,8 @@ sealed class ReplayView : IDisposable
 
     public void Dispose()
     {
+        // a race recorded up to the last frame is kept as far as it went
+        if (!told && !watching) playback.EndNow();
         if (!told && playback.IsOver) Finish();
         playback.Dispose();
     }

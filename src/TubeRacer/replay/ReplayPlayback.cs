@@ -64,5 +64,13 @@ public sealed class ReplayPlayback : IDisposable
         return false;
     }
 
+    /// <summary>Ends the race where it stands (the window closed before its end); the outcome is then set.</summary>
+    public void EndNow()
+    {
+        if (over) return;
+        over = true;
+        Outcome = sim.End().outcome;
+    }
+
     public void Dispose() => sim.Dispose();
 }
