@@ -41,6 +41,9 @@ public class RetrySystem : GameSystemBase
     void OnCharacterDropOutTrack(object sender, GameEventArgs e)
     {
         if (!(e is OnCharacterDropOutTrackEventArgs args) || !(args.dropOutCharacter is CharacterLogicEntity rider) || rider.IsAi) return;
+        // no fall screen outside a running race (a rider flung off after its finish): the player is not down
+        var game = CommonUtility.CurrentGameProcedure;
+        if (game != null && (!game.IsMatchStarted || game.IsEvaluation)) return;
         droppedPlayer = rider;
         ReportEventUtility.ReportLevelFailure(DataUtility.GetShowLevel());
         if (promptRoutine != null) StopCoroutine(promptRoutine);

@@ -52,6 +52,19 @@ public sealed class StrayInputTests
         Assert.Null(player.GetComponent<FinishHandler>());
     }
 
+    // explorer seed 1 from level 2: a drop-out raised outside a race left the player "down" for the next race,
+    // with no fall screen to come and no pause
+    [Fact]
+    public void ADropOutOutsideARunningRace_LeavesThePlayerUp()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        TubeRacer.Shell.Framework.Event.FireNow(null, OnCharacterDropOutTrackEventArgs.Create(w.Game.LocalPlayer));
+        w.host.Step(2 * Second);
+        Assert.False(GameSystem.GetSystem<TubeRacer.Match.RetrySystem>().IsPlayerDown);
+        Assert.False(UIUtility.IsFormOpenedOrOpening(FormType.RetryForm));
+    }
+
     [Theory]
     [InlineData(false)]   // while the rider drops, before the fall screen is up
     [InlineData(true)]    // on the fall screen
