@@ -80,7 +80,7 @@ static class RaceStatsBench
         var common = new TubeRacer.Shell.CommonSetting();
         string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Game", "Setting", "CommonSetting.asset");
         if (File.Exists(path)) common = System.Text.Json.JsonSerializer.Deserialize<TubeRacer.Shell.CommonSetting>(File.ReadAllText(path), new System.Text.Json.JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip }) ?? common;
-        const float unbiased = 22f;   // AiCharacterSetting.playerForwardMaxSpeed
+        const float unbiased = 20f;   // AiCharacterSetting.playerForwardMaxSpeed
         Console.WriteLine(RacesPerLevel + " campaigns of levels 1-10 with the difficulty bias carried over (start 0)");
         Console.WriteLine("level  win%   mean place   mean bias before");
         var bias = new float[RacesPerLevel];

@@ -327,13 +327,23 @@ public class AiSystem : GameSystemBase
             if (ai.GetComponent<DropOutTrackMovement>() != null) continue;
             int index = currentTrackLoader.GetTrackSegmentIndex(detector.CurrentDetectedTrackSegment);
             var steering = ai.AiComponent;
-            if (index - p >= aiSetting.aiSleepWhenLeadingTrackCount)
+            if (index - p >= aiSetting.aiSleepWhenLeadingTrackCount && !AtHole(index))
             {
                 ai.TrackDetectorProbeMovement?.TryForceStop();
                 if (steering != null) steering.enabled = false;
             }
             else if (steering != null) steering.enabled = true;
         }
+    }
+
+    /// <summary>A rider stopped over a hole, or on the floor at either end of one, drops through as it stands
+    /// and is put back there, to stop and drop again: it rides on to whole floor and sleeps there.</summary>
+    bool AtHole(int index)
+    {
+        var list = currentTrackLoader.AllTrackSegmentList;
+        for (int i = Math.Max(0, index - 1); i <= index + 1 && i < list.Count; i++)
+            if (list[i] != null && list[i].haveBottomEmptyGround) return true;
+        return false;
     }
 
     IEnumerator FinishLineRoutine()

@@ -141,6 +141,33 @@ public class AiSystemTests : IDisposable
         Assert.True(rider.AiComponent.enabled);
     }
 
+    // 0: the rider is on the hole's segment; 1: on the one before it; -1: on the one after it
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void ARiderFarAheadAtAHole_RidesOnUntilItIsPast(int segmentsBeforeHole)
+    {
+        var loader = world.Loader(2);
+        Spawn(loader, 1, 0);
+        var player = world.Rider("player", ai: false);
+        ai.SetLocalPlayer(player);
+        world.StartMatch();
+        var rider = ai.AiCharacterList[0];
+        world.Place(player, 45f);
+        world.Place(rider, 45f + 20 * 10f);
+        var segments = loader.AllTrackSegmentList;
+        int index = segments.IndexOf(rider.TrackDetector.CurrentDetectedTrackSegment);
+        Assert.True(index >= 1 && index + 1 < segments.Count);
+        segments[index + segmentsBeforeHole].haveBottomEmptyGround = true;
+        rider.TrackDetectorProbeMovement.forwardSpeed = 25f;
+
+        ai.AiSleepUpdate();
+
+        Assert.True(rider.AiComponent.enabled);
+        Assert.Equal(25f, rider.TrackDetectorProbeMovement.ForwardSpeed);
+    }
+
     [Fact]
     public void BeforeTheStartEveryRiderIsHeldStill()
     {
