@@ -121,28 +121,40 @@ sealed class Host
         long busyTicks = 0;
         var stats = frames > 0 ? new FrameStats(frames) : null;
         long period = Stopwatch.Frequency / 60;
+        long lastTick = Stopwatch.GetTimestamp();
+        double behind = 0;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
         {
             long t0 = Stopwatch.GetTimestamp();
             bool racing = stats != null && CommonUtility.IsMatchStarted;
-            float dt = frame == 0 || o.fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            // the game moves in whole steps of 1/60 s, so a race runs the same at any frame rate; the
+            // real time not yet stepped waits for the next frame and blends the picture
+            double real = (t0 - lastTick) / (double)Stopwatch.Frequency;
+            lastTick = t0;
+            int steps;
+            if (frame == 0 || o.fixedStep) { steps = 1; behind = 0; }
+            else
+            {
+                behind += Math.Min(real, Time.maximumDeltaTime);
+                steps = (int)(behind / StepTime);
+                // past the cap the game slows down rather than falling ever further behind
+                if (steps > MaxStepsPerFrame) { steps = MaxStepsPerFrame; behind = 0; }
+                else behind -= steps * StepTime;
+            }
             if (Raylib.IsWindowResized()) { Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight(); }
             // only changes are reported: a virtual display may never give the window the focus
             bool f = Raylib.IsWindowFocused();
             if (f != focus) { focus = f; Engine.SetFocus(f); }
-            if (replay != null) { replay.Frame(); audio.Update(dt); goto drawn; }
-            FeedInput(frame + 1);
-            if (devices.AltEnter || Input.GetKeyDown(KeyCode.F11)) placement.ToggleFullscreen();
-            // a long frame (a hitch, a slow machine) runs as a few shorter steps: the riders' jumps and
-            // landings are sound for steps up to a thirtieth of a second, and at 15 frames a second the
-            // autopilot fell short of the jumps
-            int steps = dt > MaxStep ? Math.Min(MaxStepsPerFrame, (int)MathF.Ceiling(dt / MaxStep - 0.001f)) : 1;
+            if (replay != null) { replay.Frame(); audio.Update(StepTime); goto drawn; }
+            CollectKeys(frame + 1);
             for (int s = 0; s < steps; s++)
             {
-                if (s > 0) HoldInput();
-                Engine.Step(dt / steps);
+                if (s == 0) FeedInput(frame + 1); else HoldInput();
+                Engine.Step(StepTime);
             }
-            audio.Update(dt);
+            TrackMovers();
+            RenderPose.Apply(o.fixedStep || frame == 0 ? 1f : (float)(behind / StepTime));
+            audio.Update((float)real);
         drawn:
             frame++;
             bool last = frames > 0 && frame >= frames;
@@ -153,6 +165,7 @@ sealed class Host
             busyTicks += Stopwatch.GetTimestamp() - t0;
             bool shotFailed = last && o.screenshot != null && !WriteScreenshot(o.screenshot);
             Raylib.EndDrawing();
+            RenderPose.Restore();
             gpu.EndFrame();
             long swapped = Stopwatch.GetTimestamp();
             stats?.Add((swapped - t0) * 1000.0 / Stopwatch.Frequency, scene.TrianglesDrawn, scene.DrawCalls, racing);
@@ -172,6 +185,23 @@ sealed class Host
         if (frames > 0)
  Console.WriteLine("TubeRacer: " + frame + " frames, " + (busyTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frame)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms of work a frame; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : "no device"));
         return 0;
+    }
+
+    /// <summary>Names what moves every step for the blended picture: the cameras, the riders and the ghost.</summary>
+    static void TrackMovers()
+    {
+        var cams = Camera.All;
+        for (int i = 0; i < cams.Count; i++) RenderPose.Track(cams[i].transform);
+        var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
+        if (info != null)
+        {
+            var racing = info.SortedMatchingCharacterList;
+            for (int i = 0; i < racing.Count; i++) if (racing[i] != null) RenderPose.Track(racing[i].CachedTransform);
+            var done = info.FinishCharacterList;
+            for (int i = 0; i < done.Count; i++) if (done[i] != null) RenderPose.Track(done[i].CachedTransform);
+        }
+        var ghost = GameSystem.GetSystem<TubeRacer.Replay.GhostSystem>()?.Ghost;
+        if (ghost != null) RenderPose.Track(ghost.transform);
     }
 
     /// <summary>Sleeps most of the way to the given time and spins the rest: a sleep overshoots by up to a millisecond.</summary>
@@ -235,6 +265,24 @@ sealed class Host
         if (faults.Add(what + e.GetType().Name + e.Message)) Log.Error("drawing the " + what + " failed: " + e);
     }
 
+    /// <summary>Reads the keys of this frame; presses wait for the next step when a frame runs none.</summary>
+    void CollectKeys(int frame)
+    {
+        held.Clear();
+        int before = pressed.Count;
+        devices.ReadKeys(pressed, held);
+        for (int i = 0; i < o.keys.Count; i++)
+        {
+            if (o.keys[i].frame != frame) continue;
+            var code = ScriptKeys[Array.IndexOf(Options.KeyNames, o.keys[i].key)];
+            pressed.Add(code);
+            held.Add(code);
+        }
+        bool f11 = false;
+        for (int i = before; i < pressed.Count; i++) f11 |= pressed[i] == KeyCode.F11;
+        if (devices.AltEnter || f11) placement.ToggleFullscreen();
+    }
+
     void FeedInput(int frame)
     {
         if (ScriptedTap(frame, out var tap, out bool down)) Input.FeedPointer(tap, down);
@@ -251,22 +299,15 @@ sealed class Host
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
-        pressed.Clear(); held.Clear();
-        devices.ReadKeys(pressed, held);
         devices.FeedPad();
-        for (int i = 0; i < o.keys.Count; i++)
-        {
-            if (o.keys[i].frame != frame) continue;
-            var code = ScriptKeys[Array.IndexOf(Options.KeyNames, o.keys[i].key)];
-            pressed.Add(code);
-            held.Add(code);
-        }
         if (pressed.Count == 0 && held.Count == 0) Input.FeedKeys(null, null);
         else Input.FeedKeys(pressed, held);
+        pressed.Clear();
     }
 
-    const float MaxStep = 1f / 30f;
-    const int MaxStepsPerFrame = 4;
+    const float StepTime = 1f / 60f;
+    /// <summary>Steps one frame may run to catch up after a hitch; a longer one slows the game down instead.</summary>
+    const int MaxStepsPerFrame = 8;
 
     /// <summary>The later steps of a frame see the pointer and keys as they stand, not pressed again.</summary>
     static void HoldInput()

@@ -108,6 +108,7 @@ public static class Engine
     {
         if (unscaledDt < 0f) unscaledDt = 0f;
         if (unscaledDt > Time.maximumDeltaTime) unscaledDt = Time.maximumDeltaTime;
+        RenderPose.BeforeStep();
         Time.frameCount++;
         Time.unscaledDeltaTime = unscaledDt;
         Time.unscaledTime += unscaledDt;

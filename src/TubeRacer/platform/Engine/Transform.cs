@@ -225,6 +225,13 @@ public class Transform : Component
         _dirty = false;
     }
 
+    /// <summary>Puts back a local pose read earlier, bit for bit (the rotation setter would normalise it again).</summary>
+    internal void RestoreLocalPose(Vector3 localPosition, Quaternion localRotation)
+    {
+        _localPosition = localPosition; _localRotation = localRotation;
+        MarkDirty();
+    }
+
     internal virtual void CopyLocalFrom(Transform src)
     {
         _localPosition = src._localPosition; _localRotation = src._localRotation; _localScale = src._localScale;
