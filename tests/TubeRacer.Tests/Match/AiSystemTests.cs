@@ -15,6 +15,8 @@ public class AiSystemTests : IDisposable
 
     public AiSystemTests()
     {
+        // riders are dressed and named from the tables: load them here rather than rely on a test run before
+        foreach (var table in TubeRacer.Data.Table.TableCatalog.All) Assert.True(table.Parse(TubeRacer.Tests.Data.TestContent.BuiltBytes(table.AssetPath)), table.TableName);
         world.EnableEntities();
         world.BuildTrack(30);
         ai = world.AddSystem<AiSystem>();
@@ -65,8 +67,8 @@ public class AiSystemTests : IDisposable
         }
         finally
         {
-            TubeRacer.Data.Table.AINamesTable.valueList.Clear();
-            TubeRacer.Data.Table.AINamesTable.valueDic.Clear();
+            // the real names back for whatever runs next
+            TubeRacer.Data.Table.AINamesTable.Parse(TubeRacer.Tests.Data.TestContent.BuiltBytes("Table/" + TubeRacer.Data.Table.AINamesTable.FileName + ".bytes"));
         }
     }
 
