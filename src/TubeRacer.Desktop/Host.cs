@@ -61,6 +61,7 @@ sealed class Host
         audio = new RaylibAudio { muted = o.mute };
         // without a device the game hears exactly what a headless run hears
         AudioBackend.Current = audio.available ? audio : new SilentAudioBackend();
+        startup?.AudioUp();
         Vibration.handler = () => { Log.Info("vibrate"); vibrateUntil = Time.unscaledTime + 0.15f; };
         Application.Minimize = Raylib.MinimizeWindow;
         bool scripted = o.frames > 0 || o.bot || o.benchRender;
@@ -71,6 +72,7 @@ sealed class Host
         fonts = new UiFonts();
         TubeRacer.Platform.UI.Text.measurer = fonts;
         ui = new UiRenderer(gpu, fonts);
+        startup?.RendererUp();
         int exit;
         try
         {
@@ -123,6 +125,7 @@ sealed class Host
         long period = Stopwatch.Frequency / 60;
         long lastTick = Stopwatch.GetTimestamp();
         double behind = 0;
+        startup?.LoopStarts();
         while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
         {
             long t0 = Stopwatch.GetTimestamp();

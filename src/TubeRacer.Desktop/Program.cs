@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // before anything else: the window alone takes a fifth of a second to open
+        CodeWarmup.Start(2, typeof(TubeRacer.Shell.GameSystem).Assembly, typeof(Program).Assembly);
         var o = Options.Parse(args, out string error);
         if (o != null && o.procedure != null && Host.FindProcedure(o.procedure) == null)
         {

@@ -12,12 +12,21 @@ sealed class StartupTrace
     const int MaxFrames = 40;
     readonly double[] frames = new double[MaxFrames];
     int count;
-    double windowMs = -1, menuMs = -1;
+    double windowMs = -1, menuMs = -1, audioMs = -1, rendererMs = -1, loopMs = -1;
     int menuFrame = -1;
 
     static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     public void WindowUp() => windowMs = SinceStart();
+
+    /// <summary>The sound device is open (or known to be missing).</summary>
+    public void AudioUp() => audioMs = SinceStart();
+
+    /// <summary>Shaders, fonts and the UI drawer are made.</summary>
+    public void RendererUp() => rendererMs = SinceStart();
+
+    /// <summary>The launch scene is built and the first frame begins.</summary>
+    public void LoopStarts() { if (loopMs < 0) loopMs = SinceStart(); }
 
     public void Frame(double ms, bool menuShown)
     {
@@ -31,7 +40,8 @@ sealed class StartupTrace
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(string.Format(c, "TubeRacer: window up {0:F0} ms after the process started; ", windowMs));
+        sb.Append(string.Format(c, "TubeRacer: window up {0:F0} ms after the process started, sound {1:F0} ms, renderer and fonts {2:F0} ms, first frame begins {3:F0} ms; ",
+            windowMs, audioMs, rendererMs, loopMs));
         if (menuFrame < 0) sb.Append("no main menu in this run");
         else sb.Append(string.Format(c, "main menu first drawn on frame {0}, {1:F0} ms after the start", menuFrame, menuMs));
         sb.Append("; the frames before it (ms):");
