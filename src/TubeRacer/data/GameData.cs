@@ -23,6 +23,8 @@ public sealed class GameData
     public float controlSensitivity = 0f;
     public bool autoThrottleEnable = true;
     public bool haveAppEvaluationRequestWindowShown = false;
+    /// <summary>The translucent ghost of the level's best finish rides along.</summary>
+    public bool ghostEnable = true;
 
     static readonly JsonSerializerOptions Json = new JsonSerializerOptions
     {

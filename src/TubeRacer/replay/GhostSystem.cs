@@ -13,8 +13,8 @@ namespace TubeRacer.Replay;
 /// part in the rewards.</summary>
 public sealed class GhostSystem : GameSystemBase
 {
-    /// <summary>Whether the ghost rides along: a host setting like the launch arguments, kept over world
-    /// resets (the window's --no-ghost turns it off).</summary>
+    /// <summary>Whether the ghost may ride along: a host setting like the launch arguments, kept over world
+    /// resets (the window's --no-ghost turns it off); the player's own switch is in the settings.</summary>
     public static bool Enabled = true;
 
     static GhostSystem() { Engine.WorldReset += () => ghostMaterial = null; }
@@ -80,7 +80,7 @@ public sealed class GhostSystem : GameSystemBase
         steps = coins = 0;
         racing = true;
         string error = null;
-        best = Enabled ? ReplayStore.LoadBest(data.level, out error) : null;
+        best = Enabled && data.ghostEnable ? ReplayStore.LoadBest(data.level, out error) : null;
         if (error != null) Log.Warning("the level's best run cannot ride along: " + error);
         if (best != null && best.path.Count > 0) ShowGhost();
     }

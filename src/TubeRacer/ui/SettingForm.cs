@@ -4,11 +4,11 @@ using TubeRacer.Shell;
 
 namespace TubeRacer.UI;
 
-/// <summary>Sound, vibration and automatic throttle switches and the steering sensitivity; saved on close.</summary>
+/// <summary>Sound, vibration, automatic throttle and ghost switches and the steering sensitivity; saved on close.</summary>
 public sealed class SettingForm : UIFormBase
 {
     public const int WithdrawButton = 0, CloseButton = 1, MusicButton = 2, VibrationButton = 3, MainMenuButton = 4,
-        MusicToggle = 5, VibrationToggle = 6, AutoThrottleArea = 7, AutoThrottleToggle = 8;
+        MusicToggle = 5, VibrationToggle = 6, AutoThrottleArea = 7, AutoThrottleToggle = 8, GhostButton = 9, GhostToggle = 10;
 
     protected internal override void OnInit(object userData)
     {
@@ -19,6 +19,7 @@ public sealed class SettingForm : UIFormBase
         childObjectFinder.GetObject<Button>(VibrationButton)?.onClick.AddListener(() => { SystemUtility.GetGameDataSystem()?.ToggleVibration(); RefreshLooks(); });
         var area = AsGameObject(childObjectFinder.GetObject<Object>(AutoThrottleArea));
         UIUtility.AddEventListener(area, EventTriggerType.PointerClick, _ => { SystemUtility.GetGameDataSystem()?.ToggleAutoThrottle(); RefreshLooks(); });
+        childObjectFinder.GetObject<Button>(GhostButton)?.onClick.AddListener(() => { var d = SystemUtility.GetGameDataSystem()?.Data; if (d != null) d.ghostEnable = !d.ghostEnable; RefreshLooks(); });
     }
 
     protected internal override void OnOpen(object userData)
@@ -48,6 +49,8 @@ public sealed class SettingForm : UIFormBase
         UIUtility.GrayUI(childObjectFinder.GetObject<Button>(VibrationButton)?.targetGraphic, !d.isVibrationEnable);
         childObjectFinder.GetObject<ToggleButton>(VibrationToggle)?.Toggle(d.isVibrationEnable);
         childObjectFinder.GetObject<ToggleButton>(AutoThrottleToggle)?.Toggle(d.autoThrottleEnable);
+        UIUtility.GrayUI(childObjectFinder.GetObject<Button>(GhostButton)?.targetGraphic, !d.ghostEnable);
+        childObjectFinder.GetObject<ToggleButton>(GhostToggle)?.Toggle(d.ghostEnable);
     }
 }
 

@@ -25,15 +25,18 @@ public sealed class SmallFormTests
         string dir = ShopWorld.NewDataDir();
         try
         {
-            bool sound, vibration, throttle;
+            bool sound, vibration, throttle, ghost;
             using (var w = new ShopWorld(dir))
             {
-                sound = w.Data.isSoundEnable; vibration = w.Data.isVibrationEnable; throttle = w.Data.autoThrottleEnable;
+                sound = w.Data.isSoundEnable; vibration = w.Data.isVibrationEnable; throttle = w.Data.autoThrottleEnable; ghost = w.Data.ghostEnable;
+                Assert.True(ghost, "a new save has the ghost on");
                 var f = OpenSettings(w);
                 Assert.Equal(sound, Child<ToggleButton>(f, SettingForm.MusicToggle).IsOn);
                 w.Tap(Child<Button>(f, SettingForm.MusicButton));
                 w.Tap(Child<Button>(f, SettingForm.VibrationButton));
                 w.Tap(Child<GameObject>(f, SettingForm.AutoThrottleArea).GetComponent<Image>());
+                w.Tap(Child<Button>(f, SettingForm.GhostButton));
+                Assert.Equal(!ghost, Child<ToggleButton>(f, SettingForm.GhostToggle).IsOn);
                 Assert.Equal(!sound, Child<ToggleButton>(f, SettingForm.MusicToggle).IsOn);
                 Assert.Equal(!vibration, Child<ToggleButton>(f, SettingForm.VibrationToggle).IsOn);
                 Assert.Equal(!throttle, Child<ToggleButton>(f, SettingForm.AutoThrottleToggle).IsOn);
@@ -49,9 +52,11 @@ public sealed class SmallFormTests
                 Assert.Equal(!sound, w.Data.isSoundEnable);
                 Assert.Equal(!vibration, w.Data.isVibrationEnable);
                 Assert.Equal(!throttle, w.Data.autoThrottleEnable);
+                Assert.Equal(!ghost, w.Data.ghostEnable);
                 var f = OpenSettings(w);
                 Assert.Equal(!sound, Child<ToggleButton>(f, SettingForm.MusicToggle).IsOn);
                 Assert.Equal(!throttle, Child<ToggleButton>(f, SettingForm.AutoThrottleToggle).IsOn);
+                Assert.Equal(!ghost, Child<ToggleButton>(f, SettingForm.GhostToggle).IsOn);
             }
         }
         finally { ShopWorld.DeleteDataDir(dir); }

@@ -94,12 +94,12 @@ public static class SmallFormPrefabs
     }
 
     /// <summary>0 withdraw, 1 close, 2 music, 3 vibration, 4 main menu, 5 music switch, 6 vibration switch,
-    /// 7 auto-throttle area, 8 auto-throttle switch.</summary>
+    /// 7 auto-throttle area, 8 auto-throttle switch, 9 ghost, 10 ghost switch.</summary>
     [Prefab("Assets/Game/UI/Form/SettingForm.prefab")]
     static GameObject SettingForm()
     {
         var (root, _, finder) = Root<SettingForm>("SettingForm");
-        var window = Window(root.transform, new Vector2(900, 1300), "SETTINGS");
+        var window = Window(root.transform, new Vector2(900, 1460), "SETTINGS");
         var w = window.transform;
 
         var close = FormKit.Button("Close", w, new Vector2(110, 110), FormKit.Red, "X", 64);
@@ -114,24 +114,25 @@ public static class SmallFormPrefabs
             toggle = Switch("Switch", b.transform, new Vector2(260, 0));
             return b;
         }
-        var music = Row("Music", "MUSIC", 360, out var musicToggle);
-        var vibration = Row("Vibration", "VIBRATION", 180, out var vibrationToggle);
+        var music = Row("Music", "MUSIC", 440, out var musicToggle);
+        var vibration = Row("Vibration", "VIBRATION", 260, out var vibrationToggle);
 
         var area = UISprites.Panel("AutoThrottle", w, new Vector2(780, 150), Color.FromBytes(52, 70, 140));
-        area.rectTransform.anchoredPosition = new Vector2(0, 0);
+        area.rectTransform.anchoredPosition = new Vector2(0, 80);
         var areaText = FormKit.Label("Text", area.transform, new Vector2(480, 150), "AUTO SPEED", 58, Color.white, TextAnchor.MiddleLeft);
         areaText.rectTransform.anchoredPosition = new Vector2(-120, 0);
         var throttleToggle = Switch("Switch", area.rectTransform, new Vector2(260, 0));
         var rideHint = FormKit.Label("RideHint", area.transform, new Vector2(520, 40), "", 28, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleLeft, outline: false);
         rideHint.rectTransform.anchoredPosition = new Vector2(-100, -50);
         RaceFormPrefabs.Hint(rideHint, DeviceHint.Kind.Ride);
+        var ghost = Row("Ghost", "GHOST", -100, out var ghostToggle);
 
         // the steering slider: neutral point in the middle, the knob slides between the two ends
         var sensLabel = FormKit.Label("SensitivityLabel", w, new Vector2(780, 70), "STEERING", 50, Color.white);
-        sensLabel.rectTransform.anchoredPosition = new Vector2(0, -150);
+        sensLabel.rectTransform.anchoredPosition = new Vector2(0, -240);
         var slider = UIFactory.Create("Sensitivity", w);
         slider.sizeDelta = new Vector2(760, 120);
-        slider.anchoredPosition = new Vector2(0, -250);
+        slider.anchoredPosition = new Vector2(0, -330);
         slider.gameObject.AddComponent<EmptyButton>();
         var track = UISprites.Panel("Track", slider, new Vector2(680, 26), FormKit.Ink);
         var low = FormKit.Label("Low", slider, new Vector2(120, 50), "SLOW", 30, new Color(1f, 1f, 1f, 0.7f));
@@ -155,9 +156,9 @@ public static class SmallFormPrefabs
         bar.controlOriginTrans = origin.rectTransform;
 
         var mainMenu = FormKit.Button("MainMenu", w, new Vector2(560, 150), FormKit.Green, "MAIN MENU", 60);
-        mainMenu.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -420);
+        mainMenu.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -500);
         var withdraw = FormKit.Button("Withdraw", w, new Vector2(360, 90), Color.FromBytes(80, 88, 116), "WITHDRAW", 38);
-        withdraw.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -572);
+        withdraw.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -645);
 
         finder.Add(withdraw, "withdrawButton");
         finder.Add(close, "closeButton");
@@ -168,6 +169,8 @@ public static class SmallFormPrefabs
         finder.Add(vibrationToggle, "vibrationToggle");
         finder.Add(area.gameObject, "autoThrottleArea");
         finder.Add(throttleToggle, "autoThrottleToggle");
+        finder.Add(ghost, "ghostButton");
+        finder.Add(ghostToggle, "ghostToggle");
 
         foreach (var g in root.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
         foreach (var b in root.GetComponentsInChildren<Button>(true)) b.targetGraphic.raycastTarget = true;
