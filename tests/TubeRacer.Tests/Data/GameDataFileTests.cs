@@ -42,7 +42,7 @@ public class GameDataFileTests
             "level", "showLevel", "coin", "playerName", "haveGotGoodsIds", "unlockGoodsId",
             "equippedCharacterSkinGoodsId", "equippedAccessoryGoodsId", "equippedVehicleGoodsId",
             "aiMaxSpeedMinValueBias", "isSoundEnable", "isVibrationEnable", "controlSensitivity",
-            "autoThrottleEnable", "haveAppEvaluationRequestWindowShown",
+            "autoThrottleEnable", "haveAppEvaluationRequestWindowShown", "ghostEnable",
         }, keys);
         Assert.Equal(201, doc.RootElement.GetProperty("haveGotGoodsIds")[1].GetInt32());
         Assert.False(doc.RootElement.GetProperty("isVibrationEnable").GetBoolean());
