@@ -101,7 +101,7 @@ void main()
 
     /// <summary>Smooths the stair steps of edges in the finished 3D picture: where the light changes sharply
     /// across a pixel it blends along the edge's direction, elsewhere it passes the pixel through. Five
-    /// reads in flat areas, nine on edges: cheap enough for software GL at a phone's resolution.</summary>
+    /// unfiltered reads and four filtered ones a pixel (a software rasteriser runs both sides of a branch).</summary>
     public const string EdgeSmoothFragment = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -112,11 +112,15 @@ float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 void main()
 {
     vec2 uv = fragTexCoord;
-    vec3 m = texture(texture0, uv).rgb;
-    vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-    vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-    vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-    vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+    // the pixel and its diagonal neighbours sit on texel centres: fetched whole, without filtering,
+    // which a software rasteriser does at a fraction of the cost (same values, edges clamped as before)
+    ivec2 last = textureSize(texture0, 0) - 1;
+    ivec2 p = ivec2(uv / texel);
+    vec3 m = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
+    vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+    vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb;
+    vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb;
+    vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb;
     float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
     float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
     float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
