@@ -22,8 +22,8 @@ sealed unsafe class GpuCache : IDisposable
     /// <summary>raylib's meshes index with 16 bits.</summary>
     public const int MaxVerticesPerPart = 65535;
 
-    sealed class MeshEntry { public int version = -1; public RlMesh[] parts = Array.Empty<RlMesh>(); public int lastUsed; }
-    sealed class TextureEntry { public int version = -1; public RlTexture tex; public bool owned; public int lastUsed; }
+    sealed class MeshEntry { public int version = -1; public RlMesh[] parts = Array.Empty<RlMesh>(); public int lastUsed; public bool solid; }
+    sealed class TextureEntry { public int version = -1; public RlTexture tex; public bool owned; public int lastUsed; public bool solid = true; }
     sealed class TargetEntry { public RenderTexture2D rt; public int w, h; public int lastUsed; }
 
     readonly Dictionary<GameMesh, MeshEntry> meshes = new Dictionary<GameMesh, MeshEntry>();
@@ -53,8 +53,26 @@ sealed unsafe class GpuCache : IDisposable
             Free(e);
             e.parts = Upload(m);
             e.version = m.version;
+            e.solid = FullAlpha(m);
         }
         return e.parts;
+    }
+
+    /// <summary>The uploaded parts of a mesh, and whether its vertex colours (if any) are all opaque.</summary>
+    public RlMesh[] Get(GameMesh m, out bool solid)
+    {
+        var parts = Get(m);
+        solid = meshes[m].solid;
+        return parts;
+    }
+
+    static bool FullAlpha(GameMesh m)
+    {
+        // colours of another length than the vertices are not uploaded: the mesh draws white
+        var colors = m.colors;
+        if (colors == null || colors.Length != m.vertices.Length) return true;
+        for (int i = 0; i < colors.Length; i++) if (ToByte(colors[i].a) != 255) return false;
+        return true;
     }
 
     RlMesh[] Upload(GameMesh m)
@@ -113,27 +131,37 @@ sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The GPU texture of a game texture: its pixels, or its packaged file, or white.</summary>
-    public RlTexture Get(GameTexture t)
+    public RlTexture Get(GameTexture t) => Get(t, out _);
+
+    /// <summary>The GPU texture of a game texture, and whether every texel of it is opaque.</summary>
+    public RlTexture Get(GameTexture t, out bool solid)
     {
+        solid = true;
         if (t == null) return White;
         if (!textures.TryGetValue(t, out var e)) { e = new TextureEntry(); textures[t] = e; }
         e.lastUsed = frame;
+        solid = e.solid;
         if (e.version == t.version) return e.tex;
         if (e.owned) Raylib.UnloadTexture(e.tex);
         e.owned = false;
         e.tex = White;
+        e.solid = true;
         e.version = t.version;
         if (t.pixels != null && t.width > 0 && t.height > 0 && t.pixels.Length >= t.width * t.height * 4)
         {
             e.tex = FromPixels(t);
             e.owned = true;
+            e.solid = FullAlpha(t.pixels, t.width * t.height);
         }
         else if (!string.IsNullOrEmpty(t.assetPath))
         {
             string path = ResolveAsset(t.assetPath);
             if (path != null)
             {
-                e.tex = Raylib.LoadTexture(path);
+                var img = Raylib.LoadImage(path);
+                e.solid = FullAlpha(img);
+                e.tex = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
                 e.owned = e.tex.Id != 0;
                 if (!e.owned) e.tex = White;
                 else if (t.width == 0) { t.width = e.tex.Width; t.height = e.tex.Height; }
@@ -146,7 +174,34 @@ sealed unsafe class GpuCache : IDisposable
             Raylib.SetTextureFilter(e.tex, t.bilinear ? TextureFilter.Trilinear : TextureFilter.Point);
             Raylib.SetTextureWrap(e.tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
+        solid = e.solid;
         return e.tex;
+    }
+
+    static bool FullAlpha(byte[] rgba, int texels)
+    {
+        for (int i = 0; i < texels; i++) if (rgba[i * 4 + 3] != 255) return false;
+        return true;
+    }
+
+    /// <summary>Whether an image loaded from a file has no texel that lets anything through.</summary>
+    static bool FullAlpha(Image img)
+    {
+        if (img.Data == null) return true;
+        switch (img.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedR5G6B5:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                var p = (byte*)img.Data;
+                for (long i = 0, n = (long)img.Width * img.Height; i < n; i++) if (p[i * 4 + 3] != 255) return false;
+                return true;
+            default:
+                // other layouts are not checked: they keep the cut-out test
+                return false;
+        }
     }
 
     static RlTexture FromPixels(GameTexture t)

@@ -9,6 +9,7 @@ using GMesh = TubeRacer.Platform.Rendering.Mesh;
 using GMaterial = TubeRacer.Platform.Rendering.Material;
 using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace TubeRacer.Desktop;
 
@@ -19,10 +20,13 @@ sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuCache gpu;
     readonly EffectDrawer effects;
-    // one program draws a mesh at a time, the other many copies of one mesh in a call
-    readonly Program3D single, instanced;
+    // scene programs by what a look needs (one mesh or many copies, light, fog, grey, cut-out), made on first use
+    readonly Program3D[] programs = new Program3D[32];
     Program3D current;
-    RlMaterial material => single.material;
+    // the light and fog of the camera being drawn, handed to each program when first used for it
+    int cameraStamp;
+    Vector3 lightDirNow, lightColorNow, ambientNow, eyeNow;
+    Vector2 fogRangeNow;
 
     // per-frame work lists, reused
     Camera[] cameras = new Camera[8];
@@ -30,7 +34,10 @@ sealed unsafe class SceneRenderer : IDisposable
     int transparentCount;
     OpaqueItem[] opaque = new OpaqueItem[512];
     int opaqueCount;
-    // opaque draws of one mesh chained in the order met, so copies with the same looks go in one call
+    // opaque draws nearest first, so that what lies behind fails the depth test before it is shaded
+    float[] nearKeys = new float[512];
+    int[] nearOrder = new int[512];
+    // opaque draws of one mesh chained, so copies with the same looks go in one call
     readonly Dictionary<GMesh, int> chainOf = new Dictionary<GMesh, int>();
     (int head, int tail)[] chains = new (int, int)[256];
     int chainCount;
@@ -57,25 +64,24 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader shader;
         public RlMaterial material;
-        public int locBaseColor, locBlend, locLit, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogOn, locGrey, locUv;
+        public int locBaseColor, locBlend, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUv;
         // most neighbouring draws share a material, and each upload costs
-        public float cBlend, cLit, cGrey, cFogOn;
+        public float cBlend;
         public Vector4 cColor, cUv, cFog;
+        /// <summary>The camera whose light and fog this program holds.</summary>
+        public int stamp = -1;
 
         public Program3D(string vertex, string fragment, bool instancing)
         {
             shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             locBaseColor = Raylib.GetShaderLocation(shader, "baseColor");
             locBlend = Raylib.GetShaderLocation(shader, "blend");
-            locLit = Raylib.GetShaderLocation(shader, "lit");
             locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
             locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
             locAmbient = Raylib.GetShaderLocation(shader, "ambient");
             locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
             locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
             locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-            locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
-            locGrey = Raylib.GetShaderLocation(shader, "grey");
             locUv = Raylib.GetShaderLocation(shader, "uvTransform");
             // raylib hands the instances' matrices to the attribute at the model-matrix slot
             if (instancing) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -86,7 +92,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         public void Forget()
         {
-            cBlend = cLit = cGrey = cFogOn = float.NaN;
+            cBlend = float.NaN;
             cColor = cUv = cFog = new Vector4(float.NaN);
         }
     }
@@ -132,9 +138,6 @@ sealed unsafe class SceneRenderer : IDisposable
         edgeShader = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
         locTexel = Raylib.GetShaderLocation(edgeShader, "texel");
         effects = new EffectDrawer(gpu);
-        single = new Program3D(Shaders.SceneVertex, Shaders.SceneFragment, false);
-        instanced = new Program3D(Shaders.SceneVertexInstanced, Shaders.SceneFragment, true);
-        current = single;
         skySphere = BuildSkySphere(32, 16);
     }
 
@@ -255,7 +258,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 float fade = nearFade > 0f ? Camera.NearFadeAlpha(b, pos, nearFade) : 1f;
                 if (fade <= 0.02f) continue;
                 if (fade < 0.999f || IsTransparent(mr, mat)) Queue(r, b.center, pos, fade);
-                else AddOpaque(mesh, Looks.Of(mr, mat), mr.transform.localToWorldMatrix);
+                else AddOpaque(mesh, Looks.Of(mr, mat), mr.transform.localToWorldMatrix, b, pos);
             }
             else if (r is TrailRenderer || r is LineRenderer)
             {
@@ -271,7 +274,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var world = sb.root.localToWorldMatrix;
             var b = sb.mesh.bounds.Transformed(world);
             if (!frustum.Visible(b) || Fogged(b, pos, sb.material)) continue;
-            AddOpaque(sb.mesh, Looks.Of(null, sb.material), world);
+            AddOpaque(sb.mesh, Looks.Of(null, sb.material), world, b, pos);
         }
         DrawOpaque();
         // the sky goes after the opaque world: depth-tested, it only fills what nothing else covers
@@ -299,21 +302,44 @@ sealed unsafe class SceneRenderer : IDisposable
         return Vector3.Distance(b.center, eye) - b.extents.Length() > fogEnd;
     }
 
-    void AddOpaque(GMesh mesh, in Looks look, in Matrix4x4 model)
+    void AddOpaque(GMesh mesh, in Looks look, in Matrix4x4 model, in Bounds b, Vector3 eye)
     {
-        if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+        if (opaqueCount == opaque.Length)
+        {
+            Array.Resize(ref opaque, opaque.Length * 2);
+            Array.Resize(ref nearKeys, opaque.Length);
+            Array.Resize(ref nearOrder, opaque.Length);
+        }
         int at = opaqueCount++;
         opaque[at] = new OpaqueItem { mesh = mesh, look = look, model = model, next = -1 };
-        if (chainOf.TryGetValue(mesh, out int c)) { opaque[chains[c].tail].next = at; chains[c].tail = at; return; }
-        if (chainCount == chains.Length) Array.Resize(ref chains, chains.Length * 2);
-        chains[chainCount] = (at, at);
-        chainOf[mesh] = chainCount++;
+        nearKeys[at] = Vector3.Distance(b.center, eye) - b.extents.Length();
+        nearOrder[at] = at;
     }
 
-    /// <summary>Each mesh in the order first met; copies with the same looks and an even scale in one
+    /// <summary>Chains the opaque draws of each mesh, nearest first: meshes in the order of their
+    /// nearest copy, each mesh's copies near to far.</summary>
+    void ChainNearFirst()
+    {
+        Array.Sort(nearKeys, nearOrder, 0, opaqueCount);
+        for (int k = 0; k < opaqueCount; k++)
+        {
+            int at = nearOrder[k];
+            var mesh = opaque[at].mesh;
+            if (chainOf.TryGetValue(mesh, out int c)) { opaque[chains[c].tail].next = at; chains[c].tail = at; continue; }
+            if (chainCount == chains.Length) Array.Resize(ref chains, chains.Length * 2);
+            chains[chainCount] = (at, at);
+            chainOf[mesh] = chainCount++;
+        }
+    }
+
+    /// <summary>Each mesh in the order of its nearest copy; copies with the same looks and an even scale in one
     /// instanced call (a squashed copy needs its own normal matrix), the rest one by one.</summary>
     void DrawOpaque()
     {
+        ChainNearFirst();
+        // opaque pixels replace what is there: blending would read the picture back for nothing
+        Rlgl.DrawRenderBatchActive();
+        SetBlending(false);
         for (int c = 0; c < chainCount; c++)
         {
             for (int i = chains[c].head; i >= 0; i = opaque[i].next)
@@ -335,9 +361,10 @@ sealed unsafe class SceneRenderer : IDisposable
                     }
                 }
                 if (n > 1) DrawInstanced(first.mesh, first.look, n);
-                else DrawMesh(first.mesh, first.look, first.model, false);
+                else DrawMesh(first.mesh, first.look, first.model, false, true);
             }
         }
+        SetBlending(true);
         Array.Clear(opaque, 0, opaqueCount);
         opaqueCount = 0;
         chainOf.Clear();
@@ -374,7 +401,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             var look = Looks.Of(mr, mat);
             look.color.W *= fade;
-            DrawMesh(mr.filter.sharedMesh, look, mr.transform.localToWorldMatrix, additive);
+            DrawMesh(mr.filter.sharedMesh, look, mr.transform.localToWorldMatrix, additive, false);
             Raylib.EndBlendMode();
         }
         else effects.DrawRibbon(r, eye);
@@ -396,21 +423,43 @@ sealed unsafe class SceneRenderer : IDisposable
         var amb = RenderSettings.ambientLight;
         var fc = RenderSettings.fogColor;
         fogColorNow = new Vector4(fc.r, fc.g, fc.b, 1f);
-        for (int k = 0; k < 2; k++)
-        {
-            var p = k == 0 ? single : instanced;
-            SetVec3(p, p.locLightDir, Mirror(Vector3.Normalize(dir)));
-            SetVec3(p, p.locLightColor, lc);
-            SetVec3(p, p.locAmbient, new Vector3(amb.r, amb.g, amb.b));
-            SetVec3(p, p.locViewPos, Mirror(eye));
-            p.Forget();
-            current = p;
-            Vec4(p.locFogColor, fogColorNow, ref p.cFog);
-            Raylib.SetShaderValue(p.shader, p.locFogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
-        }
-        current = single;
+        lightDirNow = Mirror(Vector3.Normalize(dir));
+        lightColorNow = lc;
+        ambientNow = new Vector3(amb.r, amb.g, amb.b);
+        eyeNow = Mirror(eye);
+        fogRangeNow = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        cameraStamp++;
         fogEnabled = RenderSettings.fog;
         effects.SetFog(fogEnabled, fc, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+    }
+
+    /// <summary>The program for a look, holding the current camera's light and fog.</summary>
+    Program3D ProgramFor(bool instancing, bool lit, bool fog, bool grey, bool cutout)
+    {
+        fog &= fogEnabled;
+        int key = (instancing ? 16 : 0) | (lit ? 8 : 0) | (fog ? 4 : 0) | (grey ? 2 : 0) | (cutout ? 1 : 0);
+        var p = programs[key] ??= new Program3D(instancing ? Shaders.SceneVertexInstanced : Shaders.SceneVertex,
+            Shaders.SceneFragment(lit, fog, grey, cutout), instancing);
+        if (p.stamp != cameraStamp)
+        {
+            p.stamp = cameraStamp;
+            p.Forget();
+            SetVec3(p, p.locLightDir, lightDirNow);
+            SetVec3(p, p.locLightColor, lightColorNow);
+            SetVec3(p, p.locAmbient, ambientNow);
+            SetVec3(p, p.locViewPos, eyeNow);
+            Raylib.SetShaderValue(p.shader, p.locFogRange, fogRangeNow, ShaderUniformDataType.Vec2);
+        }
+        return p;
+    }
+
+    bool blending = true;
+
+    void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        blending = on;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
     }
 
     Vector4 fogColorNow;
@@ -439,47 +488,53 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
 
-    void Use(Program3D p, in Looks look, bool additive)
+    void Use(Program3D p, in Looks look, RlTexture tex, bool additive)
     {
         current = p;
-        p.material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(look.texture);
+        p.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         Vec4(p.locBaseColor, look.color, ref p.cColor);
         Float(p.locBlend, look.blend, ref p.cBlend);
-        Float(p.locLit, look.lit ? 1f : 0f, ref p.cLit);
-        Float(p.locGrey, look.grey ? 1f : 0f, ref p.cGrey);
-        Float(p.locFogOn, fogEnabled && look.fog ? 1f : 0f, ref p.cFogOn);
         Vec4(p.locUv, look.uv, ref p.cUv);
         // additive colours fade to nothing in fog rather than to the fog colour
         Vec4(p.locFogColor, additive ? Vector4.Zero : fogColorNow, ref p.cFog);
     }
 
-    void DrawMesh(GMesh mesh, in Looks look, in Matrix4x4 model, bool additive)
+    /// <summary>One mesh; an opaque one whose texture and colours are full everywhere goes unblended
+    /// and without the cut-out test, the others as they are.</summary>
+    void DrawMesh(GMesh mesh, in Looks look, in Matrix4x4 model, bool additive, bool opaqueDraw)
     {
-        var parts = gpu.Get(mesh);
+        var parts = gpu.Get(mesh, out bool solidMesh);
         if (parts.Length == 0) return;
-        Use(single, look, additive);
+        var tex = gpu.Get(look.texture, out bool solidTex);
+        bool cutout = !(opaqueDraw && solidMesh && solidTex);
+        if (opaqueDraw) SetBlending(cutout);
+        var p = ProgramFor(false, look.lit, look.fog, look.grey, cutout);
+        Use(p, look, tex, additive);
         var m = ToRaylib(model);
         for (int i = 0; i < parts.Length; i++)
         {
-            Raylib.DrawMesh(parts[i], single.material, m);
+            Raylib.DrawMesh(parts[i], p.material, m);
             DrawCalls++;
             TrianglesDrawn += parts[i].TriangleCount;
         }
     }
 
-    /// <summary>The first n of <see cref="instanceMatrices"/> (raylib's layout) with one mesh and look.</summary>
+    /// <summary>The first n of <see cref="instanceMatrices"/> (raylib's layout) with one mesh and look (opaque).</summary>
     void DrawInstanced(GMesh mesh, in Looks look, int n)
     {
-        var parts = gpu.Get(mesh);
+        var parts = gpu.Get(mesh, out bool solidMesh);
         if (parts.Length == 0) return;
-        Use(instanced, look, false);
+        var tex = gpu.Get(look.texture, out bool solidTex);
+        bool cutout = !(solidMesh && solidTex);
+        SetBlending(cutout);
+        var p = ProgramFor(true, look.lit, look.fog, look.grey, cutout);
+        Use(p, look, tex, false);
         for (int i = 0; i < parts.Length; i++)
         {
-            Raylib.DrawMeshInstanced(parts[i], instanced.material, instanceMatrices, n);
+            Raylib.DrawMeshInstanced(parts[i], p.material, instanceMatrices, n);
             DrawCalls++;
             TrianglesDrawn += parts[i].TriangleCount * n;
         }
-        current = single;
     }
 
     void DrawSky(Vector3 eye, float far)
@@ -492,18 +547,22 @@ sealed unsafe class SceneRenderer : IDisposable
             if (fc != skyGradientFor) { PaintGradient(skySphere, fc); skyGradientFor = fc; }
         }
         else if (skyGradientFor.a >= 0f) { PaintGradient(skySphere, GColor.white, plain: true); skyGradientFor = new GColor(-1, -1, -1, -1); }
-        var parts = gpu.Get(skySphere);
+        var parts = gpu.Get(skySphere, out bool solidMesh);
         var col = sky != null ? sky.color : GColor.white;
         if (sky != null && sky.TryGetColor("_Tint", out var tint)) col *= tint;
-        var p = current = single;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(tex);
+        var rt = gpu.Get(tex, out bool solidTex);
+        bool cutout = !(solidMesh && solidTex);
+        var p = current = ProgramFor(false, false, false, false, cutout);
+        p.material.Maps[(int)MaterialMapIndex.Albedo].Texture = rt;
         Vec4(p.locBaseColor, new Vector4(col.r, col.g, col.b, 1f), ref p.cColor);
-        Float(p.locBlend, 0f, ref p.cBlend); Float(p.locLit, 0f, ref p.cLit); Float(p.locGrey, 0f, ref p.cGrey); Float(p.locFogOn, 0f, ref p.cFogOn);
+        Float(p.locBlend, 0f, ref p.cBlend);
         Vec4(p.locUv, new Vector4(1, 1, 0, 0), ref p.cUv);
         float radius = far * 0.9f;
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < parts.Length; i++) { Raylib.DrawMesh(parts[i], material, ToRaylib(world)); DrawCalls++; }
+        SetBlending(cutout);
+        for (int i = 0; i < parts.Length; i++) { Raylib.DrawMesh(parts[i], p.material, ToRaylib(world)); DrawCalls++; }
+        SetBlending(true);
         Rlgl.EnableDepthMask();
     }
 
@@ -573,8 +632,9 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (screenTarget.Id != 0) Raylib.UnloadRenderTexture(screenTarget);
         Raylib.UnloadShader(edgeShader);
-        foreach (var p in new[] { single, instanced })
+        foreach (var p in programs)
         {
+            if (p == null) continue;
             p.material.Shader = default;
             Raylib.UnloadShader(p.shader);
         }

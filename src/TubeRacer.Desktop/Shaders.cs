@@ -56,7 +56,15 @@ void main()
     gl_Position = mvp * world;
 }";
 
-    public const string SceneFragment = @"#version 330
+    /// <summary>The scene fragment shader with only the parts a look needs. A software rasteriser runs
+    /// both sides of every branch, so light, grey and fog are compiled in or out rather than switched by
+    /// uniforms; and a shader that may discard must test depth after shading, so opaque looks whose alpha
+    /// is full everywhere leave the discard out and hidden pixels are not shaded.</summary>
+    public static string SceneFragment(bool lit, bool fog, bool grey, bool cutout) =>
+        "#version 330\n" + (lit ? "#define LIT\n" : "") + (fog ? "#define FOG\n" : "") + (grey ? "#define GREY\n" : "")
+        + (cutout ? "#define CUTOUT\n" : "") + SceneFragmentBody;
+
+    const string SceneFragmentBody = @"
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -64,38 +72,41 @@ in vec3 fragNormal;
 uniform sampler2D texture0;
 uniform vec4 baseColor;
 uniform float blend;
-uniform float lit;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform vec3 viewPos;
 uniform vec4 fogColor;
 uniform vec2 fogRange;
-uniform float fogOn;
-uniform float grey;
 out vec4 finalColor;
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * fragColor * baseColor;
-    if (lit > 0.5)
-    {
-        vec3 n = normalize(fragNormal);
-        float d = max(dot(n, -lightDir), 0.0);
-        // ambient a little brighter from above than from below, and a soft highlight, so shapes read
-        vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
-        vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
-        float shine = d > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.12 : 0.0;
-        c.rgb = c.rgb * (amb + lightColor * d) + lightColor * shine;
-    }
+    vec3 toEye = viewPos - fragPosition;
+    float dist = length(toEye);
+#ifdef LIT
+    vec3 n = normalize(fragNormal);
+    float d = max(dot(n, -lightDir), 0.0);
+    // ambient a little brighter from above than from below, and a soft highlight, so shapes read
+    vec3 amb = ambient * mix(0.75, 1.15, n.y * 0.5 + 0.5);
+    vec3 h = normalize(toEye / max(dist, 1e-6) - lightDir);
+    // the 32nd power by squaring: exp and log cost a software rasteriser many steps
+    float s = max(dot(n, h), 0.0);
+    s *= s; s *= s; s *= s; s *= s; s *= s;
+    float shine = d > 0.0 ? s * 0.12 : 0.0;
+    c.rgb = c.rgb * (amb + lightColor * d) + lightColor * shine;
+#endif
     c.rgb = mix(c.rgb, vec3(1.0), clamp(blend, 0.0, 1.0));
-    if (grey > 0.5) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
-    if (fogOn > 0.5)
-    {
-        float dist = length(fragPosition - viewPos);
-        float f = clamp((fogRange.y - dist) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-        c.rgb = mix(fogColor.rgb, c.rgb, f);
-    }
+#ifdef GREY
+    c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
+#endif
+#ifdef FOG
+    float f = clamp((fogRange.y - dist) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    c.rgb = mix(fogColor.rgb, c.rgb, f);
+#endif
+#ifdef CUTOUT
     if (c.a < 0.004) discard;
+#endif
     finalColor = c;
 }";
 
