@@ -33,7 +33,7 @@ sealed class ReplayView : IDisposable
         {
             var recording = ReplayStore.Load(System.IO.Path.GetFullPath(o.replay), out error);
             if (recording == null) { error ??= "no such file '" + o.replay + "'"; return null; }
-            if (recording.fromGame) { error = "'" + o.replay + "' was taken in the game: it rides along as the ghost but cannot be raced again"; return null; }
+            if (recording.fromGame) { error = "'" + o.replay + "' was taken in the game: it is raced again through the whole game, headless (the game's own replay), not in this view"; return null; }
             var p = ReplayPlayback.Watch(recording, dataDir, out error);
             return p != null ? new ReplayView(p, o.record, true) : null;
         }

@@ -134,6 +134,18 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
 
     public void ClearSideTargetSpeed() => sideTargetSpeed = 0f;
 
+    /// <summary>Called first in each of the driver's updates with the pilot's throttle and side target as
+    /// they stand: a race recording reads (or, replaying, sets) them here, where the driver takes them.</summary>
+    public Action<TrackDetectorProbeMovement> pilot;
+
+    /// <summary>Sets the throttle (pressed or released as a touch would) and the side target exactly.</summary>
+    public void SetPilot(bool throttle, float sideTarget)
+    {
+        if (throttle && !tryingAcceleration) OnTouch();
+        else if (!throttle && tryingAcceleration) StopTouch();
+        sideTargetSpeed = sideTarget;
+    }
+
     /// <summary>Thrown back by a wall or an obstacle: at least 7 backwards, keeping 30 % of the side speed.</summary>
     public void BounceBack()
     {
@@ -162,6 +174,7 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
     protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (trackDetector == null || trackDetector.DetectProbeTrans == null || Setting == null) return;
+        pilot?.Invoke(this);
         probeTrans = trackDetector.DetectProbeTrans;
         float dt = Time.deltaTime;
 

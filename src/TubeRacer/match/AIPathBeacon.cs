@@ -11,7 +11,9 @@ namespace TubeRacer.Match;
 public class AIPathBeacon : Behaviour
 {
     public const int MaxPathPointCount = 64;
-    static readonly Collider[] cacheColliders = new Collider[5];
+    // room for every part round a segment joint: a full buffer would cut the results in the physics
+    // tree's order, and the nearest part would depend on how the track was pooled
+    static readonly Collider[] cacheColliders = new Collider[64];
 
     float trackPercentPosition;
     List<float> beaconPositionXInTrackList = new List<float>();
@@ -52,6 +54,26 @@ public class AIPathBeacon : Behaviour
     }
 
     /// <summary>Finds where on the built track the beacon and each of its path points lie.</summary>
+    /// <summary>The part nearest the point among the overlap results, ties going to the earlier segment: the
+    /// results come in the physics tree's order, which depends on how the track's parts were pooled.</summary>
+    TrackSegmentPart NearestPart(int count, Vector3 point, List<TrackSegment> segments)
+    {
+        TrackSegmentPart best = null;
+        float bestDistance = float.MaxValue;
+        int bestSegment = int.MaxValue, bestSibling = int.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            var part = cacheColliders[i].GetComponent<TrackSegmentPart>();
+            if (part == null || part.ownerSegment == null) continue;
+            float d = Vector3.DistanceSquared(cacheColliders[i].bounds.center, point);
+            int segment = segments != null ? segments.IndexOf(part.ownerSegment) : 0;
+            int sibling = part.transform.GetSiblingIndex();
+            if (d > bestDistance || d == bestDistance && (segment > bestSegment || segment == bestSegment && sibling >= bestSibling)) continue;
+            best = part; bestDistance = d; bestSegment = segment; bestSibling = sibling;
+        }
+        return best;
+    }
+
     public void InitBeaconPositionInfos(List<TrackSegment> allTrackSegmentList)
     {
         beaconPositionXInTrackList.Clear();
@@ -62,17 +84,10 @@ public class AIPathBeacon : Behaviour
             Log.Error(gameObject.name + " 附近找不到track");
             return;
         }
-        Collider nearest = cacheColliders[0];
-        float best = Vector3.DistanceSquared(nearest.bounds.center, position);
-        for (int i = 1; i < count; i++)
-        {
-            float d = Vector3.DistanceSquared(cacheColliders[i].bounds.center, position);
-            if (d < best) { best = d; nearest = cacheColliders[i]; }
-        }
-        var part = nearest.GetComponent<TrackSegmentPart>();
+        var part = NearestPart(count, position, allTrackSegmentList);
         if (part == null || part.ownerSegment == null)
         {
-            Log.Error(string.Format("无法找到TrackSegmentPart在{0}", nearest.name));
+            Log.Error(string.Format("无法找到TrackSegmentPart在{0}", cacheColliders[0].name));
             ClearCache(count);
             return;
         }
@@ -84,7 +99,7 @@ public class AIPathBeacon : Behaviour
             Vector3 point = transform.GetChild(c).position;
             int n = Physics.OverlapSphereNonAlloc(point, 1f, cacheColliders, GameLayerMask.Track);
             if (n == 0) continue;
-            var pointPart = cacheColliders[0].GetComponent<TrackSegmentPart>();
+            var pointPart = NearestPart(n, point, allTrackSegmentList);
             ClearCache(n);
             if (pointPart == null || pointPart.ownerSegment == null) continue;
             pointPart.ownerSegment.CalculateTrackCenterAndDirectionAtPoint(point, out Vector3 center, out Vector3 direction, out Vector3 right);

@@ -39,6 +39,7 @@ public sealed class GhostSystem : GameSystemBase
         onFinish = OnFinish;
         onReload = (s, e) => Stop();
         onCoin = (s, e) => { if (racing && e is CharacterPickCoinEventArgs c && c.character == player) coins++; };
+        onDying = (s, e) => { if (racing && e is CharacterDyingEventArgs d && d.dyingCharacter is CharacterLogicEntity c && riders.Contains(c)) knockedOut++; };
     }
 
     protected override void OnEnable()
@@ -49,6 +50,7 @@ public sealed class GhostSystem : GameSystemBase
         ev.Subscribe(GameEventIds.CharacterReachFinish, onFinish);
         ev.Subscribe(GameEventIds.MatchAssetsStartLoad, onReload);
         ev.Subscribe(GameEventIds.CharacterPickCoin, onCoin);
+        ev.Subscribe(GameEventIds.CharacterDying, onDying);
     }
 
     protected override void OnDisable()
@@ -60,9 +62,27 @@ public sealed class GhostSystem : GameSystemBase
             ev.Unsubscribe(GameEventIds.CharacterReachFinish, onFinish);
             ev.Unsubscribe(GameEventIds.MatchAssetsStartLoad, onReload);
             ev.Unsubscribe(GameEventIds.CharacterPickCoin, onCoin);
+            ev.Unsubscribe(GameEventIds.CharacterDying, onDying);
         }
         Stop();
     }
+
+    /// <summary>Side targets are kept in this range (full side speed is far below it).</summary>
+    public const float SteerRange = 32f;
+
+    readonly List<CharacterLogicEntity> riders = new List<CharacterLogicEntity>(32);
+    int[] finishSteps = System.Array.Empty<int>();
+    int pilotSteps, knockedOut;
+    RaceRecording feeding;
+    Action<TrackDetectorProbeMovement> recordPilot, replayPilot;
+    EventHandler<GameEventArgs> onDying;
+
+    /// <summary>The last race finished in this world, with its full outcome; null before the first.</summary>
+    public RaceRecording LastRace { get; private set; }
+
+    /// <summary>A game race being replayed: its steps drive the player's rider instead of the player's input.
+    /// A host setting, set by <see cref="GameReplay"/> for the world it boots.</summary>
+    public static RaceRecording Feed;
 
     void OnStart(object sender, GameEventArgs e)
     {
@@ -71,34 +91,89 @@ public sealed class GhostSystem : GameSystemBase
         if (player == null || data == null) return;
         recording = new RaceRecording
         {
-            level = data.level, seed = 0, aiSpeedBias = data.aiMaxSpeedMinValueBias, fromGame = true,
+            level = data.level, seed = CommonUtility.CurrentGameProcedure?.RaceSeed ?? 0, aiSpeedBias = data.aiMaxSpeedMinValueBias, fromGame = true,
             skinGoodsId = data.equippedCharacterSkinGoodsId, vehicleGoodsId = data.equippedVehicleGoodsId, accessoryGoodsId = data.equippedAccessoryGoodsId,
         };
         recording.steps.Capacity = 60 * 120;
         recording.path.Capacity = recording.steps.Capacity / RaceRecording.PoseInterval;
         startTime = Time.time;
-        steps = coins = 0;
+        steps = coins = pilotSteps = knockedOut = 0;
         racing = true;
+        riders.Clear();
+        riders.Add(player);
+        var ai = GameSystem.GetSystem<AiSystem>();
+        if (ai != null) riders.AddRange(ai.AiCharacterList);
+        finishSteps = new int[riders.Count];
+        System.Array.Fill(finishSteps, -1);
+        feeding = Feed;
+        recordPilot ??= RecordPilot;
+        replayPilot ??= ReplayPilot;
+        var movement = player.TrackDetectorProbeMovement;
+        if (movement != null) movement.pilot = feeding != null ? replayPilot : recordPilot;
         string error = null;
-        best = Enabled && data.ghostEnable ? ReplayStore.LoadBest(data.level, out error) : null;
+        best = Enabled && data.ghostEnable && feeding == null ? ReplayStore.LoadBest(data.level, out error) : null;
         if (error != null) Log.Warning("the level's best run cannot ride along: " + error);
         if (best != null && best.path.Count > 0) ShowGhost();
     }
 
+    /// <summary>Keeps the pilot's step, and gives the driver the stored amount, as a replay will give it.</summary>
+    void RecordPilot(TrackDetectorProbeMovement m)
+    {
+        var input = RaceInput.Drive(m.TryingAcceleration, m.SideTargetSpeed / SteerRange);
+        m.SetPilot(input.Throttle, input.Steer * SteerRange);
+        if (recording.steps.Count < MaxSteps) recording.steps.Add(input);
+        pilotSteps++;
+    }
+
+    void ReplayPilot(TrackDetectorProbeMovement m)
+    {
+        if (pilotSteps < feeding.steps.Count)
+        {
+            var input = feeding.steps[pilotSteps];
+            m.SetPilot(input.Throttle, input.Steer * SteerRange);
+        }
+        pilotSteps++;
+    }
+
+    const int MaxSteps = 60 * 60 * 30;
+
     void OnFinish(object sender, GameEventArgs e)
     {
-        if (!racing || !(e is CharacterReachFinishEventArgs f) || f.character != player) return;
+        if (!racing || !(e is CharacterReachFinishEventArgs f) || !(f.character is CharacterLogicEntity c) || c.IsDying) return;
+        int at = riders.IndexOf(c);
+        if (at >= 0 && finishSteps[at] < 0) finishSteps[at] = pilotSteps;
+        if (c != player) return;
         Catch();
         racing = false;
-        var info = GameSystem.GetSystem<MatchInfoSystem>();
-        int place = info != null ? info.LocalPlayerPlace : 0;
-        recording.outcome = new RaceOutcome
-        {
-            steps = recording.steps.Count, playerPlace = place, places = new[] { place }, finishSteps = new[] { recording.steps.Count },
-            playerCoins = coins, playerKnockOuts = info != null ? info.LocalPlayerKillCount : 0,
-        };
+        if (player.TrackDetectorProbeMovement != null) player.TrackDetectorProbeMovement.pilot = null;
+        recording.outcome = Outcome();
+        LastRace = recording;
+        if (feeding != null) return;
         ReplayStore.Save(recording, out string error);
         if (error != null) Log.Warning("the race was not kept: " + error);
+    }
+
+    /// <summary>Places, finish steps, coins, knock-outs and every rider's exact state at the player's finish.</summary>
+    RaceOutcome Outcome()
+    {
+        var info = GameSystem.GetSystem<MatchInfoSystem>();
+        var o = new RaceOutcome
+        {
+            steps = pilotSteps, playerPlace = info != null ? info.LocalPlayerPlace : 0,
+            places = new int[riders.Count], finishSteps = (int[])finishSteps.Clone(),
+            playerCoins = coins, playerKnockOuts = info != null ? info.LocalPlayerKillCount : 0, knockedOut = knockedOut,
+        };
+        uint h = RaceOutcome.DigestStart;
+        for (int i = 0; i < riders.Count; i++)
+        {
+            var c = riders[i];
+            o.places[i] = info?.GetCharacterPlace(c) ?? 0;
+            var p = c.CachedTransform.position;
+            h = RaceOutcome.Mix(RaceOutcome.Mix(RaceOutcome.Mix(h, p.X), p.Y), p.Z);
+            h = RaceOutcome.Mix(h, c.TrackDetectorProbeMovement != null ? c.TrackDetectorProbeMovement.ForwardSpeed : 0f);
+        }
+        o.stateDigest = h;
+        return o;
     }
 
     void Stop()
@@ -106,20 +181,17 @@ public sealed class GhostSystem : GameSystemBase
         racing = false;
         recording = null;
         best = null;
+        if (player != null && player.TrackDetectorProbeMovement != null) player.TrackDetectorProbeMovement.pilot = null;
         if (ghost != null) ghost.SetActive(false);
     }
 
-    /// <summary>Records the steps the game time has passed and samples the path on the recording's grid.</summary>
+    /// <summary>Samples the player's path on the recording's grid for the ghost, by game time.</summary>
     void Catch()
     {
         if (player == null || recording == null) return;
-        var movement = player.TrackDetectorProbeMovement;
-        float sideMax = player.CharacterSetting != null ? player.CharacterSetting.PlayerSideMaxSpeed : 0f;
         int due = (int)((Time.time - startTime) / StepTime);
-        while (steps < due && recording.steps.Count < 60 * 60 * 30)
+        while (steps < due && recording.path.Count < MaxSteps / RaceRecording.PoseInterval)
         {
-            bool drives = movement != null && movement.enabled;
-            recording.steps.Add(drives ? RaceInput.Drive(movement.TryingAcceleration, sideMax > 0f ? movement.SideTargetSpeed / sideMax : 0f) : RaceInput.Idle);
             if (steps % RaceRecording.PoseInterval == 0) recording.path.Add(PoseOf(player));
             steps++;
         }

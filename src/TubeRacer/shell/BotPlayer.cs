@@ -23,6 +23,9 @@ public sealed class BotPlayer
     static readonly float[] GroundChecks = { 4f, 9f, 15f, 22f };
 
     readonly Vector3[] corners = new Vector3[4];
+    // the bot is a player at the controls: its whims come from its own dice, never from the game's random
+    // source, or a race it rides could not be ridden again from its steps
+    readonly System.Random dice = new System.Random(20260101);
     float nextTapTime;
     bool tapHeld;
     bool steering;
@@ -260,12 +263,12 @@ public sealed class BotPlayer
         {
             // once a second a careless player may look away for a moment
             nextAttentionRoll = now + 1f;
-            if (profile.inattentionPerSecond > 0f && Random.value < profile.inattentionPerSecond) inattentiveUntil = now + profile.inattentionSeconds;
+            if (profile.inattentionPerSecond > 0f && dice.NextSingle() < profile.inattentionPerSecond) inattentiveUntil = now + profile.inattentionSeconds;
         }
         if (now >= nextWander)
         {
             nextWander = now + 1f;
-            wander = profile.looseness > 0f ? Random.Range(-profile.looseness, profile.looseness) : 0f;
+            wander = profile.looseness > 0f ? (dice.NextSingle() * 2f - 1f) * profile.looseness : 0f;
         }
         var info = GameSystem.GetSystem<TubeRacer.Match.MatchInfoSystem>();
         float progress = info != null ? info.LocalPlayerMatchProgress : 0f;
@@ -277,7 +280,7 @@ public sealed class BotPlayer
         }
         // stuck against something: try another line for a while
         if (progress > bestProgress + 0.001f) { bestProgress = progress; lastGain = now; }
-        if (now - lastGain > 2f) { unstickLane = Lanes[Random.Range(0, Lanes.Length)]; unstickUntil = now + 1.5f; lastGain = now; }
+        if (now - lastGain > 2f) { unstickLane = Lanes[dice.Next(Lanes.Length)]; unstickUntil = now + 1.5f; lastGain = now; }
         if (now < unstickUntil) targetLane = unstickLane;
         float line = targetLane + (now < unstickUntil ? 0f : wander);
         float want = line - lateral;

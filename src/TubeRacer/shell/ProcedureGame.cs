@@ -43,6 +43,9 @@ public sealed class ProcedureGame : ProcedureBase
         onReachFinish ??= OnCharacterReachFinish;
         onRetryPrompt ??= OnRetryPromptShown;
         State = GameFlowState.InitialLoading;
+        // one physics step to every frame step: bodies that follow the riders then keep no phase that
+        // depends on how long the game has run, and a race is the same in any session
+        Time.fixedDeltaTime = 1f / 60f;
         // registering before the initial loading ends changes nothing: no match can have started yet
         Engine.FocusChanged -= OnApplicationFocus;
         Engine.FocusChanged += OnApplicationFocus;
@@ -226,8 +229,19 @@ public sealed class ProcedureGame : ProcedureBase
 
     void LoadLevelTrack(int level)
     {
+        // every race is made from a seed of its own, drawn here unless a replay names it: the track, the
+        // field and the race then depend on it and not on what the menus drew before
+        RaceSeed = RaceSeedOverride != 0 ? RaceSeedOverride : Random.Range(1, int.MaxValue);
+        Random.InitState(RaceSeed);
         if (currentTrackLoader) currentTrackLoader.LoadLevelTrackParts(level, null);
     }
+
+    /// <summary>The seed the current level was built and is raced from.</summary>
+    public int RaceSeed { get; private set; }
+
+    /// <summary>A replay's seed for the levels built from now on (0: each level draws its own). A host
+    /// setting, kept over world resets.</summary>
+    public static int RaceSeedOverride;
 
     void PlaceLocalPlayerAtStart()
     {
@@ -261,6 +275,7 @@ public sealed class ProcedureGame : ProcedureBase
         if (LevelTable.valueDic.TryGetValue(level, out var row) && ai != null)
         {
             bool spawned = false;
+            Random.InitState(RaceSeed ^ 0x2545F491);
             ai.SpawnAi(currentTrackLoader, row.AiCountAtStart, row.AiCountAtTrack, row.AiSpawnStartSegmentIndex, row.AiSpawnEndReverseSegmentIndex, () => spawned = true);
             UIUtility.OpenForm(FormType.MainForm, new MainForm.OpenParameter { onClickGameStart = StartMatchCountDown });
             yield return new WaitUntil(() => spawned && UIUtility.IsFormOpened(FormType.MainForm));
@@ -309,6 +324,8 @@ public sealed class ProcedureGame : ProcedureBase
         UIUtility.DisableBlockMask();
         isMatchStarted = true;
         State = GameFlowState.Racing;
+        // the menus and the countdown drew from the random source for as long as the player waited
+        Random.InitState(RaceSeed ^ 0x6A09E667);
         if (localPlayer && localPlayer.CollideOtherCharacter != null) localPlayer.CollideOtherCharacter.enabled = true;
         Framework.Event?.Fire(this, MatchStartEventArgs.Create());
     }

@@ -226,7 +226,11 @@ public sealed class EntityManagerComponent : FrameworkComponent
             try { logic.OnInit(l.userData); } catch (Exception ex) { LogFault(logic, ex); }
         }
         try { logic.OnShow(l.userData); } catch (Exception ex) { LogFault(logic, ex); }
-        updateList.Add(logic);
+        // updated in the order they were asked for, not in the order they arrived: a pooled instance comes
+        // a frame later than a loaded one, and the order of the riders' updates must not hang on that
+        int at = updateList.Count;
+        while (at > 0 && updateList[at - 1].Id > logic.Id) at--;
+        updateList.Insert(at, logic);
         Events?.FireNow(this, ShowEntitySuccessEventArgs.Create(logic, Time.unscaledTime - l.start, l.userData));
         AllocationProbe.End(logic, ProbeSite.EntityShow);
     }
