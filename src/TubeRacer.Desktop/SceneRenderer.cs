@@ -128,8 +128,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The screen's 3D picture goes through an edge-smoothing pass (off: drawn straight to the window).</summary>
     public bool SmoothEdges { get; set; } = true;
-    Shader edgeShader;
-    int locTexel = -1;
+    Shader edgeShader, edgeMarkShader;
+    int locTexel = -1, locMarkTexel = -1;
     RenderTexture2D screenTarget;
 
     public SceneRenderer(GpuCache gpu)
@@ -137,6 +137,8 @@ sealed unsafe class SceneRenderer : IDisposable
         this.gpu = gpu;
         edgeShader = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
         locTexel = Raylib.GetShaderLocation(edgeShader, "texel");
+        edgeMarkShader = Raylib.LoadShaderFromMemory(null, Shaders.EdgeMarkFragment);
+        locMarkTexel = Raylib.GetShaderLocation(edgeMarkShader, "texel");
         effects = new EffectDrawer(gpu);
         skySphere = BuildSkySphere(32, 16);
     }
@@ -170,20 +172,70 @@ sealed unsafe class SceneRenderer : IDisposable
         bool any = false;
         for (int i = 0; i < n && !any; i++) any = cameras[i].targetTexture == null;
         bool smooth = any && SmoothEdges && screenWidth > 0 && screenHeight > 0 && EnsureScreenTarget(screenWidth, screenHeight);
-        if (smooth) { Raylib.BeginTextureMode(screenTarget); Raylib.ClearBackground(RlColor.Black); }
+        if (smooth)
+        {
+            Raylib.BeginTextureMode(screenTarget);
+            // the first camera's own clear makes a black one first a wasted pass over the picture
+            var first = FirstScreenCamera(n);
+            if (first.clearFlags != CameraClearFlags.Skybox && first.clearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(RlColor.Black);
+        }
         for (int i = 0; i < n; i++)
             if (cameras[i].targetTexture == null) DrawCamera(cameras[i], screenWidth, screenHeight);
         if (smooth)
         {
             Raylib.EndTextureMode();
-            Raylib.SetShaderValue(edgeShader, locTexel, new Vector2(1f / screenWidth, 1f / screenHeight), ShaderUniformDataType.Vec2);
-            Raylib.BeginShaderMode(edgeShader);
-            // render targets are stored bottom row first
-            Raylib.DrawTextureRec(screenTarget.Texture, new Rectangle(0, 0, screenWidth, -screenHeight), Vector2.Zero, RlColor.White);
-            Raylib.EndShaderMode();
-            DrawCalls++;
+            SmoothToScreen(screenWidth, screenHeight);
         }
         Array.Clear(cameras, 0, n);
+    }
+
+    Camera FirstScreenCamera(int n)
+    {
+        for (int i = 0; i < n; i++) if (cameras[i].targetTexture == null) return cameras[i];
+        return null;
+    }
+
+    /// <summary>The off-screen picture onto the window in two passes: a copy that marks edge pixels in
+    /// depth (1; the window's depth was cleared to 1 and the mark writes 0 elsewhere), then the smoothing
+    /// at a depth of one half, which the depth test lets through on the marked pixels only. Blending is
+    /// off: every pixel is replaced.</summary>
+    void SmoothToScreen(int width, int height)
+    {
+        var texel = new Vector2(1f / width, 1f / height);
+        Raylib.SetShaderValue(edgeMarkShader, locMarkTexel, texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(edgeShader, locTexel, texel, ShaderUniformDataType.Vec2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+        Raylib.BeginShaderMode(edgeMarkShader);
+        ScreenQuad(width, height, 0f);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(edgeShader);
+        // the 2D view maps z from 0 to -1 onto depths 0 to 1
+        ScreenQuad(width, height, -0.5f);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        DrawCalls += 2;
+    }
+
+    /// <summary>The screen target over the whole window at a depth; render targets are stored bottom row first.</summary>
+    void ScreenQuad(int width, int height, float z)
+    {
+        const int Quads = 7;
+        Rlgl.Begin(Quads);
+        Rlgl.SetTexture(screenTarget.Texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(0f, 0f, z);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(0f, height, z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(width, height, z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(width, 0f, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>The off-screen picture of the window's size, made again when the window is resized.</summary>
@@ -632,6 +684,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (screenTarget.Id != 0) Raylib.UnloadRenderTexture(screenTarget);
         Raylib.UnloadShader(edgeShader);
+        Raylib.UnloadShader(edgeMarkShader);
         foreach (var p in programs)
         {
             if (p == null) continue;

@@ -110,6 +110,31 @@ void main()
     finalColor = c;
 }";
 
+    /// <summary>The first half of edge smoothing: copies the picture and marks in depth the pixels that
+    /// sit on an edge (1, the rest 0), by the same test as <see cref="EdgeSmoothFragment"/>. The smoothing
+    /// pass then runs depth-tested, so a software rasteriser skips it wherever a block has no edge.</summary>
+    public const string EdgeMarkFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform vec2 texel;
+out vec4 finalColor;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+void main()
+{
+    ivec2 last = textureSize(texture0, 0) - 1;
+    ivec2 p = ivec2(fragTexCoord / texel);
+    vec3 m = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
+    float lnw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+    float lne = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
+    float lsw = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+    float lse = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
+    float lm = luma(m);
+    float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+    float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+    gl_FragDepth = hi - lo < max(0.04, hi * 0.125) ? 0.0 : 1.0;
+    finalColor = vec4(m, 1.0);
+}";
+
     /// <summary>Smooths the stair steps of edges in the finished 3D picture: where the light changes sharply
     /// across a pixel it blends along the edge's direction, elsewhere it passes the pixel through. Five
     /// unfiltered reads and four filtered ones a pixel (a software rasteriser runs both sides of a branch).</summary>
