@@ -78,6 +78,48 @@ public class DesktopHostTests : IDisposable
     }
 
     [WindowFact]
+    public void EdgeSmoothingBlendsEdgesAndLeavesFlatAreasAlone()
+    {
+        string dir = TempDir();
+        Png Shot(string name, params string[] extra)
+        {
+            string shot = Path.Combine(dir, name + ".png");
+            var args = new List<string> { "--scene", "render-test", "--fixed-step", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data-" + name), "--mute" };
+            args.AddRange(extra);
+            var r = DesktopProcess.Run(true, args.ToArray());
+            Assert.True(r.exitCode == 0, "exit " + r.exitCode + ": " + r.stderr);
+            return Png.Read(shot);
+        }
+        var smooth = Shot("smooth");
+        var plain = Shot("plain", "--no-aa");
+        Assert.Equal((plain.width, plain.height), (smooth.width, smooth.height));
+
+        double Luma(int x, int y)
+        {
+            x = Math.Clamp(x, 0, plain.width - 1); y = Math.Clamp(y, 0, plain.height - 1);
+            uint p = plain.Pixel(x, y);
+            return (0.299 * (p >> 24) + 0.587 * ((p >> 16) & 255) + 0.114 * ((p >> 8) & 255)) / 255.0;
+        }
+        int changed = 0, changedFlat = 0;
+        for (int y = 0; y < plain.height; y++)
+            for (int x = 0; x < plain.width; x++)
+            {
+                if ((plain.Pixel(x, y) >> 8) == (smooth.Pixel(x, y) >> 8)) continue;
+                changed++;
+                double m = Luma(x, y), a = Luma(x - 1, y - 1), b = Luma(x + 1, y - 1), c = Luma(x - 1, y + 1), d = Luma(x + 1, y + 1);
+                double lo = Math.Min(m, Math.Min(Math.Min(a, b), Math.Min(c, d))), hi = Math.Max(m, Math.Max(Math.Max(a, b), Math.Max(c, d)));
+                // the pass's own test, with a little room for rounding at its threshold
+                if (hi - lo < Math.Max(0.04, hi * 0.125) - 0.01) changedFlat++;
+            }
+        int all = plain.width * plain.height;
+        // the smoothing ran: the scene's many edges change; a pass that never lands changes nothing
+        Assert.True(changed > all / 100, "only " + changed + " of " + all + " pixels smoothed");
+        // and only edges: a misplaced or misread copy would change flat areas too (a few per cent look flat
+        // only because translucent UI drawn afterwards evens out what was an edge underneath)
+        Assert.True(changedFlat <= changed / 20, changedFlat + " of " + changed + " changed pixels lie in flat areas");
+    }
+
+    [WindowFact]
     public void WithoutASoundDeviceTheGameRunsSilentWithOneWarning()
     {
         string dir = TempDir();
