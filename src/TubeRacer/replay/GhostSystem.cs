@@ -44,6 +44,8 @@ public sealed class GhostSystem : GameSystemBase
 
     protected override void OnEnable()
     {
+        showFilm ??= ShowFilm;
+        Engine.AddStage(FrameStage.EndOfFrame, showFilm);
         var ev = Framework.Event;
         if (ev == null) return;
         ev.Subscribe(GameEventIds.PlayerStartMatch, onStart);
@@ -55,6 +57,7 @@ public sealed class GhostSystem : GameSystemBase
 
     protected override void OnDisable()
     {
+        Engine.RemoveStage(FrameStage.EndOfFrame, showFilm);
         var ev = Framework.Event;
         if (ev != null)
         {
@@ -106,6 +109,8 @@ public sealed class GhostSystem : GameSystemBase
         finishSteps = new int[riders.Count];
         System.Array.Fill(finishSteps, -1);
         feeding = Feed;
+        film.Begin(riders, Camera.main != null ? Camera.main.transform : null);
+        filmDone = false;
         recordPilot ??= RecordPilot;
         replayPilot ??= ReplayPilot;
         var movement = player.TrackDetectorProbeMovement;
@@ -148,6 +153,7 @@ public sealed class GhostSystem : GameSystemBase
         if (player.TrackDetectorProbeMovement != null) player.TrackDetectorProbeMovement.pilot = null;
         recording.outcome = Outcome();
         LastRace = recording;
+        filmDone = true;
         if (feeding != null) return;
         ReplayStore.Save(recording, out string error);
         if (error != null) Log.Warning("the race was not kept: " + error);
@@ -178,6 +184,8 @@ public sealed class GhostSystem : GameSystemBase
 
     void Stop()
     {
+        StopWatching();
+        filmDone = false;
         racing = false;
         recording = null;
         best = null;
@@ -193,8 +201,50 @@ public sealed class GhostSystem : GameSystemBase
         while (steps < due && recording.path.Count < MaxSteps / RaceRecording.PoseInterval)
         {
             if (steps % RaceRecording.PoseInterval == 0) recording.path.Add(PoseOf(player));
+            if (steps % RaceFilm.Interval == 0) film.Sample();
             steps++;
         }
+    }
+
+    readonly RaceFilm film = new RaceFilm();
+    bool filmDone;
+    Action showFilm;
+    float watchSeconds, watchTimeScale = 1f;
+
+    /// <summary>The race just finished can be watched again.</summary>
+    public bool CanWatch => filmDone && film.Frames > 1;
+    public bool IsWatching => film.IsWatching;
+    /// <summary>1 or 2: how fast the race runs while watching.</summary>
+    public int WatchSpeed { get; set; } = 1;
+    public float WatchSeconds => watchSeconds;
+    public float FilmSeconds => film.Seconds;
+    public bool WatchEnded => film.IsWatching && watchSeconds >= film.Seconds;
+
+    /// <summary>The race just run plays again from its start; the world stands still meanwhile.</summary>
+    public bool StartWatching()
+    {
+        if (!CanWatch || !film.Start()) return false;
+        watchSeconds = 0f;
+        WatchSpeed = 1;
+        watchTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
+        return true;
+    }
+
+    /// <summary>Back to where the player was: the riders and the camera as the race left them.</summary>
+    public void StopWatching()
+    {
+        if (!film.IsWatching) return;
+        film.Stop();
+        Time.timeScale = watchTimeScale;
+    }
+
+    // after every late update, so the film has the last word on the poses drawn
+    void ShowFilm()
+    {
+        if (!film.IsWatching) return;
+        watchSeconds = Math.Min(film.Seconds, watchSeconds + Time.unscaledDeltaTime * WatchSpeed);
+        film.Show(watchSeconds);
     }
 
     /// <summary>Where the rider's model is drawn (the entity's root without one).</summary>

@@ -115,6 +115,7 @@ public sealed class FormNavigationSystem : GameSystemBase
         switch (top)
         {
             case ShopForm s: return Live(s.closeButton);
+            case VictoryForm v: return Live(v.watchBackButton);
             case SettingForm: return Live(Finder()?.GetObject<Button>(SettingForm.CloseButton));
             case RetryForm r: return Live(r.cancelButton);
             case SkinPopUpForm s: return Live(s.justGetItText);

@@ -1,3 +1,4 @@
+using TubeRacer.Replay;
 using TubeRacer.Character;
 using TubeRacer.Data;
 using TubeRacer.Data.Table;
@@ -36,6 +37,14 @@ public sealed class VictoryForm : UIFormBase
     public Image unlockGoodsProgressImage;
     public Image unlockBarLeftGoodsIcon;
     public Image unlockBarRightGoodsIcon;
+    /// <summary>Watches the race just run again; beside the collect buttons, shown with them.</summary>
+    public Button replayButton;
+    /// <summary>Shown instead of the board while watching: the time, the two speeds and the way back.</summary>
+    public GameObject watchBar;
+    public Text watchText;
+    public Button watchNormalButton, watchFastButton, watchBackButton;
+    readonly List<GameObject> hiddenWhileWatching = new List<GameObject>();
+    bool watching;
 
     readonly List<PlaceEntry> placeEntries = new List<PlaceEntry>();
     OpenParameter openParameter;
@@ -55,6 +64,70 @@ public sealed class VictoryForm : UIFormBase
         if (placeEntryTemplate) placeEntryTemplate.gameObject.SetActive(false);
         collectButton?.onClick.AddListener(OnCollectClicked);
         collectExtraButton?.onClick.AddListener(OnCollectExtraClicked);
+        replayButton?.onClick.AddListener(OnReplayClicked);
+        watchNormalButton?.onClick.AddListener(() => SetWatchSpeed(1));
+        watchFastButton?.onClick.AddListener(() => SetWatchSpeed(2));
+        watchBackButton?.onClick.AddListener(OnWatchBackClicked);
+        if (watchBar) watchBar.SetActive(false);
+    }
+
+    /// <summary>True while the race is being watched again.</summary>
+    public bool IsWatching => watching;
+
+    static GhostSystem Ghosts => GameSystem.GetSystem<GhostSystem>();
+
+    void OnReplayClicked()
+    {
+        var ghosts = Ghosts;
+        if (watching || ghosts == null || !ghosts.StartWatching()) return;
+        watching = true;
+        // the board steps aside; what it was doing waits, as the world does
+        hiddenWhileWatching.Clear();
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (child == watchBar || !child.activeSelf) continue;
+            hiddenWhileWatching.Add(child);
+            child.SetActive(false);
+        }
+        if (watchBar) watchBar.SetActive(true);
+        RefreshWatchText();
+    }
+
+    void SetWatchSpeed(int speed)
+    {
+        var ghosts = Ghosts;
+        if (ghosts != null) ghosts.WatchSpeed = speed;
+        RefreshWatchText();
+    }
+
+    void OnWatchBackClicked() => EndWatching();
+
+    void EndWatching()
+    {
+        if (!watching) return;
+        watching = false;
+        Ghosts?.StopWatching();
+        if (watchBar) watchBar.SetActive(false);
+        for (int i = 0; i < hiddenWhileWatching.Count; i++) if (hiddenWhileWatching[i]) hiddenWhileWatching[i].SetActive(true);
+        hiddenWhileWatching.Clear();
+    }
+
+    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (!watching) return;
+        // the film went away under the board (the level is being reloaded): back to it
+        if (Ghosts == null || !Ghosts.IsWatching) { EndWatching(); return; }
+        RefreshWatchText();
+    }
+
+    void RefreshWatchText()
+    {
+        var ghosts = Ghosts;
+        if (watchText == null || ghosts == null) return;
+        int s = (int)ghosts.WatchSeconds;
+        watchText.text = "REPLAY x" + ghosts.WatchSpeed + "  " + s / 60 + ":" + (s % 60).ToString("00") + (ghosts.WatchEnded ? "  END" : "");
     }
 
     protected internal override void OnOpen(object userData)
@@ -94,6 +167,7 @@ public sealed class VictoryForm : UIFormBase
 
     protected internal override void OnClose(bool isShutdown, object userData)
     {
+        EndWatching();
         StopAllCoroutines();
         coinMoveHelper?.Clear();
         coinMoveHelper = null;
@@ -109,6 +183,7 @@ public sealed class VictoryForm : UIFormBase
     {
         if (collectButton) collectButton.gameObject.SetActive(show);
         if (collectExtraButton) collectExtraButton.gameObject.SetActive(show);
+        if (replayButton) replayButton.gameObject.SetActive(show && Ghosts != null && Ghosts.CanWatch);
     }
 
     void StopButtonTweens()

@@ -86,6 +86,23 @@ public static class VictoryFormPrefab
         adIcon.loadingIconObject = loading.gameObject;
         adIcon.playIconObject = play.gameObject;
 
+        // across from the coin counter: the bottom row is COLLECT's and x3's, with room for their pulse
+        form.replayButton = FormKit.Button("Replay", t, new Vector2(300, 100), FormKit.Blue, "REPLAY", 52);
+        FormKit.At(form.replayButton, 1, 1, new Vector2(-70, -70));
+
+        var watch = UIFactory.Create("WatchBar", t);
+        watch.Stretch();
+        form.watchBar = watch.gameObject;
+        form.watchText = FormKit.Label("Time", watch, new Vector2(900, 110), "REPLAY x1  0:00", 64, Color.white);
+        FormKit.Centre(form.watchText, new Vector2(0, 780));
+        form.watchNormalButton = FormKit.Button("Normal", watch, new Vector2(220, 120), FormKit.Blue, "x1", 64);
+        FormKit.Centre(form.watchNormalButton, new Vector2(-330, -700));
+        form.watchFastButton = FormKit.Button("Fast", watch, new Vector2(220, 120), FormKit.Blue, "x2", 64);
+        FormKit.Centre(form.watchFastButton, new Vector2(-90, -700));
+        form.watchBackButton = FormKit.Button("Back", watch, new Vector2(300, 120), FormKit.Red, "BACK", 60);
+        FormKit.Centre(form.watchBackButton, new Vector2(260, -700));
+        watch.gameObject.SetActive(false);
+
         foreach (var g in root.GetComponentsInChildren<Graphic>(true)) if (g != dim) g.raycastTarget = false;
         foreach (var b in root.GetComponentsInChildren<Button>(true)) b.GetComponent<Graphic>().raycastTarget = true;
         return root;
