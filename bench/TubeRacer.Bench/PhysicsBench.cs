@@ -51,6 +51,32 @@ internal static class PhysicsBench
         Micro.MicroRunner.Run(typeof(Micro.RayBenchmarks));
     }
 
+    [Benchmark("physics-settle", "the first query after every segment of the 240-segment track was put somewhere new (a new level's first frame): median of 21")]
+    static void Settle()
+    {
+        using var host = new GameHost();
+        var track = BuildTrack(new System.Random(5));
+        PhysicsApi.SyncTransforms();
+        var times = new double[21];
+        var sw = new Stopwatch();
+        for (int r = -3; r < times.Length; r++)
+        {
+            // every round puts the whole track at another place and turn, as a new level puts its copies
+            var shift = new Vector3(r * 37f, r * -11f, r * 53f);
+            var turn = Mathf.AngleAxis(r * 7f, Vector3.UnitY);
+            foreach (var root in track.roots) root.SetPositionAndRotation(Mathf.Rotate(turn, root.position) + shift, turn * root.rotation);
+            // a new frame: the tree may be rebuilt once a frame
+            host.Step();
+            sw.Restart();
+            PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
+            sw.Stop();
+            if (r >= 0) times[r] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        Console.WriteLine($"{track.parts} part mesh colliders, {track.triangles} triangles: first query after moving every segment " +
+                          $"median {times[times.Length / 2]:F2} ms, best {times[0]:F2} ms, worst {times[^1]:F2} ms");
+    }
+
     /// <summary>Rays from the probes, mostly across the track as sensing fans are.</summary>
     internal static void RandomRays(Probe[] probes, System.Random rng, int n, out Vector3[] origins, out Vector3[] dirs)
     {

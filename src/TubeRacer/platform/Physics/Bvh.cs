@@ -23,10 +23,16 @@ internal static class Bvh
 }
 
 /// <summary>Builds trees over item bounds with a binned surface-area split. Items are kept as records
-/// that the partition swaps, so every pass walks memory in order.</summary>
+/// that the partition swaps, so every pass walks memory in order. A large build splits its top on this
+/// thread and hands the subtrees below to every core: each subtree owns its run of items and a run of
+/// nodes set aside for it, so the tree is the same as one thread would build.</summary>
 internal sealed class BvhBuilder
 {
     const int Bins = 12;
+    /// <summary>Items at least this many are built on several threads.</summary>
+    public int parallelFrom = 8192;
+    /// <summary>Subtrees handed out are about this share of all items.</summary>
+    const int Pieces = 32;
 
     struct Item
     {
@@ -34,102 +40,150 @@ internal sealed class BvhBuilder
         public int id;
     }
 
+    /// <summary>One thread's splitting state: its bins and where its next nodes go.</summary>
+    sealed class Splitter
+    {
+        readonly Vector3[] binMin = new Vector3[Bins], binMax = new Vector3[Bins];
+        readonly int[] binCount = new int[Bins];
+        readonly float[] rightArea = new float[Bins];
+        public Item[] items;
+        public BvhNode[] nodes;
+        public int next, leafSize;
+        /// <summary>When above 0, subtrees of at most this many items are not split here but listed in pending.</summary>
+        public int deferBelow;
+        public List<(int node, int start, int end, int depth, int nodesAt)> pending;
+
+        public void Split(int nodeIndex, int start, int end, int depth)
+        {
+            Item[] it = items;
+            Vector3 bMin = new Vector3(float.MaxValue), bMax = new Vector3(float.MinValue);
+            Vector3 cMin = bMin, cMax = bMax;
+            for (int i = start; i < end; i++)
+            {
+                ref Item e = ref it[i];
+                bMin = Vector3.Min(bMin, e.min); bMax = Vector3.Max(bMax, e.max);
+                cMin = Vector3.Min(cMin, e.centroid); cMax = Vector3.Max(cMax, e.centroid);
+            }
+            int count = end - start;
+            ref BvhNode node = ref nodes[nodeIndex];
+            node.min = bMin; node.max = bMax;
+            if (count <= leafSize) { node.start = start; node.count = count; return; }
+
+            Vector3 ext = cMax - cMin;
+            int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+            float lo = Axis(cMin, axis), span = Axis(ext, axis);
+            int mid;
+            if (span <= 1e-12f || depth >= Bvh.MaxSahDepth) mid = start + count / 2; // coincident centroids, or too deep: halve
+            else
+            {
+                float scale = Bins / span;
+                for (int b = 0; b < Bins; b++) { binCount[b] = 0; binMin[b] = new Vector3(float.MaxValue); binMax[b] = new Vector3(float.MinValue); }
+                for (int i = start; i < end; i++)
+                {
+                    ref Item e = ref it[i];
+                    int b = Math.Min(Bins - 1, (int)((Axis(e.centroid, axis) - lo) * scale));
+                    binCount[b]++;
+                    binMin[b] = Vector3.Min(binMin[b], e.min); binMax[b] = Vector3.Max(binMax[b], e.max);
+                }
+                Vector3 accMin = new Vector3(float.MaxValue), accMax = new Vector3(float.MinValue);
+                for (int b = Bins - 1; b > 0; b--)
+                {
+                    if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
+                    rightArea[b - 1] = Area(accMin, accMax);
+                }
+                int bestSplit = -1, left = 0;
+                float bestCost = float.MaxValue;
+                accMin = new Vector3(float.MaxValue); accMax = new Vector3(float.MinValue);
+                for (int b = 0; b < Bins - 1; b++)
+                {
+                    left += binCount[b];
+                    if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
+                    int right = count - left;
+                    if (left == 0 || right == 0) continue;
+                    float cost = Area(accMin, accMax) * left + rightArea[b] * right;
+                    if (cost < bestCost) { bestCost = cost; bestSplit = b; }
+                }
+                if (bestSplit < 0) mid = start + count / 2;
+                else
+                {
+                    int i = start, j = end - 1;
+                    while (i <= j)
+                    {
+                        int b = Math.Min(Bins - 1, (int)((Axis(it[i].centroid, axis) - lo) * scale));
+                        if (b <= bestSplit) i++;
+                        else { (it[i], it[j]) = (it[j], it[i]); j--; }
+                    }
+                    mid = i;
+                    if (mid == start || mid == end) mid = start + count / 2;
+                }
+            }
+            int first = next;
+            next += 2;
+            node.start = first; node.count = 0;
+            Child(first, start, mid, depth + 1);
+            Child(first + 1, mid, end, depth + 1);
+        }
+
+        void Child(int nodeIndex, int start, int end, int depth)
+        {
+            int count = end - start;
+            if (count > deferBelow || count <= leafSize) { Split(nodeIndex, start, end, depth); return; }
+            // the subtree's nodes below its root: at most two for each item past the first
+            pending.Add((nodeIndex, start, end, depth, next));
+            next += 2 * count - 2;
+        }
+    }
+
     Item[] items = Array.Empty<Item>();
-    BvhNode[] nodes;
-    int nodeCount, leafSize;
-    readonly Vector3[] binMin = new Vector3[Bins], binMax = new Vector3[Bins];
-    readonly int[] binCount = new int[Bins];
-    readonly float[] rightArea = new float[Bins];
+    readonly Splitter main = new Splitter();
+    Splitter[] workers = Array.Empty<Splitter>();
+    readonly List<(int node, int start, int end, int depth, int nodesAt)> pending = new();
+    Action<int> runPiece;
 
     /// <summary>Builds over n items; the item order and nodes go into the given arrays (grown as needed).
-    /// Returns the node count.</summary>
+    /// Returns the node count (every node below it is part of the tree or unused).</summary>
     public int Build(Vector3[] itemMin, Vector3[] itemMax, int n, int maxLeafSize, ref int[] itemOrder, ref BvhNode[] nodeArray)
     {
-        leafSize = Math.Max(1, maxLeafSize);
+        int leafSize = Math.Max(1, maxLeafSize);
         if (items.Length < n) items = new Item[Math.Max(n, 16)];
         if (itemOrder == null || itemOrder.Length < n) itemOrder = new int[Math.Max(n, 1)];
         int maxNodes = Math.Max(1, 2 * n - 1);
         if (nodeArray == null || nodeArray.Length < maxNodes) nodeArray = new BvhNode[maxNodes];
-        nodes = nodeArray;
         for (int i = 0; i < n; i++)
             items[i] = new Item { min = itemMin[i], max = itemMax[i], centroid = (itemMin[i] + itemMax[i]) * 0.5f, id = i };
-        nodeCount = 1;
-        if (n == 0) { nodes[0] = new BvhNode { count = 0, start = 0, min = Vector3.Zero, max = -Vector3.One }; return 1; }
-        Split(0, 0, n, 0);
+        if (n == 0) { nodeArray[0] = new BvhNode { count = 0, start = 0, min = Vector3.Zero, max = -Vector3.One }; return 1; }
+        main.items = items; main.nodes = nodeArray; main.leafSize = leafSize; main.next = 1;
+        main.pending = pending;
+        pending.Clear();
+        main.deferBelow = n >= parallelFrom ? n / Pieces : 0;
+        main.Split(0, 0, n, 0);
+        int used = main.next;
+        if (pending.Count > 0)
+        {
+            if (workers.Length < pending.Count)
+            {
+                workers = new Splitter[pending.Count];
+                for (int i = 0; i < workers.Length; i++) workers[i] = new Splitter();
+            }
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var w = workers[i];
+                w.items = items; w.nodes = nodeArray; w.leafSize = leafSize; w.deferBelow = 0; w.pending = null;
+                w.next = pending[i].nodesAt;
+            }
+            runPiece ??= RunPiece;
+            System.Threading.Tasks.Parallel.For(0, pending.Count, runPiece);
+            for (int i = 0; i < pending.Count; i++) workers[i].nodes = null;
+        }
         for (int i = 0; i < n; i++) itemOrder[i] = items[i].id;
-        nodes = null;
-        return nodeCount;
+        main.nodes = null;
+        return used;
     }
 
-    void Split(int nodeIndex, int start, int end, int depth)
+    void RunPiece(int i)
     {
-        Item[] it = items;
-        Vector3 bMin = new Vector3(float.MaxValue), bMax = new Vector3(float.MinValue);
-        Vector3 cMin = bMin, cMax = bMax;
-        for (int i = start; i < end; i++)
-        {
-            ref Item e = ref it[i];
-            bMin = Vector3.Min(bMin, e.min); bMax = Vector3.Max(bMax, e.max);
-            cMin = Vector3.Min(cMin, e.centroid); cMax = Vector3.Max(cMax, e.centroid);
-        }
-        int count = end - start;
-        ref BvhNode node = ref nodes[nodeIndex];
-        node.min = bMin; node.max = bMax;
-        if (count <= leafSize) { node.start = start; node.count = count; return; }
-
-        Vector3 ext = cMax - cMin;
-        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        float lo = Axis(cMin, axis), span = Axis(ext, axis);
-        int mid;
-        if (span <= 1e-12f || depth >= Bvh.MaxSahDepth) mid = start + count / 2; // coincident centroids, or too deep: halve
-        else
-        {
-            float scale = Bins / span;
-            for (int b = 0; b < Bins; b++) { binCount[b] = 0; binMin[b] = new Vector3(float.MaxValue); binMax[b] = new Vector3(float.MinValue); }
-            for (int i = start; i < end; i++)
-            {
-                ref Item e = ref it[i];
-                int b = Math.Min(Bins - 1, (int)((Axis(e.centroid, axis) - lo) * scale));
-                binCount[b]++;
-                binMin[b] = Vector3.Min(binMin[b], e.min); binMax[b] = Vector3.Max(binMax[b], e.max);
-            }
-            Vector3 accMin = new Vector3(float.MaxValue), accMax = new Vector3(float.MinValue);
-            for (int b = Bins - 1; b > 0; b--)
-            {
-                if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
-                rightArea[b - 1] = Area(accMin, accMax);
-            }
-            int bestSplit = -1, left = 0;
-            float bestCost = float.MaxValue;
-            accMin = new Vector3(float.MaxValue); accMax = new Vector3(float.MinValue);
-            for (int b = 0; b < Bins - 1; b++)
-            {
-                left += binCount[b];
-                if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
-                int right = count - left;
-                if (left == 0 || right == 0) continue;
-                float cost = Area(accMin, accMax) * left + rightArea[b] * right;
-                if (cost < bestCost) { bestCost = cost; bestSplit = b; }
-            }
-            if (bestSplit < 0) mid = start + count / 2;
-            else
-            {
-                int i = start, j = end - 1;
-                while (i <= j)
-                {
-                    int b = Math.Min(Bins - 1, (int)((Axis(it[i].centroid, axis) - lo) * scale));
-                    if (b <= bestSplit) i++;
-                    else { (it[i], it[j]) = (it[j], it[i]); j--; }
-                }
-                mid = i;
-                if (mid == start || mid == end) mid = start + count / 2;
-            }
-        }
-        int first = nodeCount;
-        nodeCount += 2;
-        node.start = first; node.count = 0;
-        Split(first, start, mid, depth + 1);
-        Split(first + 1, mid, end, depth + 1);
+        var (node, start, end, depth, _) = pending[i];
+        workers[i].Split(node, start, end, depth);
     }
 
     static float Axis(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;

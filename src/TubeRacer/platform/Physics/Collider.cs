@@ -38,6 +38,7 @@ public abstract class Collider : Behaviour
     internal int dynamicIndex = -1;  // index in the moving list, -1 when in the static tree or unregistered
     internal bool inTree;            // a leaf of the current static tree
     internal bool queuedMove;        // waiting in the world's moved list
+    internal bool refreshed;         // its pose was refreshed ahead, with the others of a large move
     internal int lastMoveFrame;
     internal int queryStamp;         // last overlap query that reported this collider (mesh chunks share it)
     internal uint layerBit;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
@@ -7,24 +8,24 @@ namespace TubeRacer.Platform.Physics;
 /// keeps the lowest tree node holding every item whose box comes within <see cref="Reach"/> of it. A ray
 /// no longer than the reach, or a sphere no larger, that starts in a cube can only meet items below that
 /// node, so it starts there and skips the steps down from the root (each waits on the last). A cube
-/// no item comes near needs no tree walk at all.</summary>
+/// no item comes near needs no tree walk at all. Cubes are filled in when a query first starts in them
+/// (one box walk of the tree), so a new tree costs nothing here until it is used.</summary>
 internal sealed class EntryGrid
 {
     public const float CellSize = 4f;
     public const float Reach = 1f;
-    // items are entered a little wider than the reach, so rounding at a cube's face can never leave one out
+    // items are looked for a little wider than the reach, so rounding at a cube's face can never leave one out
     const float EnterReach = Reach * 1.01f + 1e-3f;
-    // an item spanning more cubes than this on an axis is kept once for every cube instead
-    const int MaxSpan = 16;
     const long EmptyKey = -1;
 
     long[] keys = new long[16];
     int[] entries = new int[16];
     int used;
-    int[] parent = Array.Empty<int>(), depth = Array.Empty<int>(), owner = Array.Empty<int>();
-    /// <summary>Lowest common node of the items too big to enter by cube (-1 when there are none).</summary>
-    int everywhere = -1;
+    int[] parent = Array.Empty<int>(), depth = Array.Empty<int>();
+    WideNode[] nodes;
+    int nodeCount;
     bool built;
+    readonly int[] walk = new int[Bvh.StackSize];
 
     /// <summary>Start node for a query at p reaching no farther than <see cref="Reach"/>: a node index,
     /// or -1 when no item of the tree is near.</summary>
@@ -32,82 +33,78 @@ internal sealed class EntryGrid
     public int Find(Vector3 p)
     {
         if (!built) return 0;
-        long key = Key(Cell(p.X), Cell(p.Y), Cell(p.Z));
+        int cx = Cell(p.X), cy = Cell(p.Y), cz = Cell(p.Z);
+        long key = Key(cx, cy, cz);
         int m = keys.Length - 1;
         for (int i = Hash(key) & m; ; i = (i + 1) & m)
         {
             long k = keys[i];
             if (k == key) return entries[i];
-            if (k == EmptyKey) return everywhere;
+            if (k == EmptyKey) return Fill(i, key, cx, cy, cz);
         }
     }
 
-    public void Clear() { built = false; }
+    public void Clear() { built = false; nodes = null; }
 
-    /// <summary>Builds over the tree's items (their boxes in tree order).</summary>
-    public void Build(WideNode[] nodes, int nodeCount, Vector3[] itemMin, Vector3[] itemMax, int[] order, int itemCount)
+    /// <summary>Starts over for a new tree; cubes fill in as queries come. The table is sized for the
+    /// tree here so that queries in the middle of a race never grow it.</summary>
+    public void Build(WideNode[] treeNodes, int count, int itemCount)
     {
         built = false;
-        if (nodeCount == 0) return;
-        FindParents(nodes, nodeCount, itemCount);
+        nodes = treeNodes;
+        nodeCount = count;
+        if (count == 0) return;
+        FindParents();
+        int want = 16;
+        while (want < itemCount * 4) want *= 2;
+        if (keys.Length < want) { keys = new long[want]; entries = new int[want]; }
         Array.Fill(keys, EmptyKey);
         used = 0;
-        everywhere = -1;
-        for (int i = 0; i < itemCount; i++)
-        {
-            int b = order[i];
-            Vector3 mn = itemMin[b] - new Vector3(EnterReach), mx = itemMax[b] + new Vector3(EnterReach);
-            int x0 = Cell(mn.X), y0 = Cell(mn.Y), z0 = Cell(mn.Z), x1 = Cell(mx.X), y1 = Cell(mx.Y), z1 = Cell(mx.Z);
-            bool finite = float.IsFinite(mn.X) && float.IsFinite(mn.Y) && float.IsFinite(mn.Z)
-                && float.IsFinite(mx.X) && float.IsFinite(mx.Y) && float.IsFinite(mx.Z);
-            if (!finite || x1 - x0 >= MaxSpan || y1 - y0 >= MaxSpan || z1 - z0 >= MaxSpan)
-            {
-                everywhere = Common(everywhere, owner[i]);
-                continue;
-            }
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        Enter(Key(x, y, z), owner[i]);
-        }
-        if (everywhere >= 0)
-            for (int i = 0; i < keys.Length; i++)
-                if (keys[i] != EmptyKey) entries[i] = Common(entries[i], everywhere);
         built = true;
     }
 
-    void Enter(long key, int node)
+    /// <summary>The entry of a cube not seen yet: the lowest node holding every item near it.</summary>
+    int Fill(int slot, long key, int cx, int cy, int cz)
     {
-        if (2 * (used + 1) > keys.Length) Grow();
-        int m = keys.Length - 1;
-        for (int i = Hash(key) & m; ; i = (i + 1) & m)
+        // a table this full is past the size given at the build: answer from the root rather than grow;
+        // so do the outermost cubes, which stand for everything beyond them
+        if (2 * (used + 1) > keys.Length || Outer(cx) || Outer(cy) || Outer(cz)) return 0;
+        var lo = new Vector3(cx, cy, cz) * CellSize - new Vector3(EnterReach);
+        var hi = new Vector3(cx + 1, cy + 1, cz + 1) * CellSize + new Vector3(EnterReach);
+        var lx = Vector256.Create(lo.X); var ly = Vector256.Create(lo.Y); var lz = Vector256.Create(lo.Z);
+        var hx = Vector256.Create(hi.X); var hy = Vector256.Create(hi.Y); var hz = Vector256.Create(hi.Z);
+        int entry = -1, sp = 0;
+        walk[sp++] = 0;
+        while (sp > 0)
         {
-            if (keys[i] == key) { entries[i] = Common(entries[i], node); return; }
-            if (keys[i] == EmptyKey) { keys[i] = key; entries[i] = node; used++; return; }
+            int n = walk[--sp];
+            ref WideNode node = ref nodes[n];
+            var touch = Vector256.LessThanOrEqual(node.minX, hx) & Vector256.LessThanOrEqual(lx, node.maxX)
+                & Vector256.LessThanOrEqual(node.minY, hy) & Vector256.LessThanOrEqual(ly, node.maxY)
+                & Vector256.LessThanOrEqual(node.minZ, hz) & Vector256.LessThanOrEqual(lz, node.maxZ);
+            uint bits = touch.ExtractMostSignificantBits();
+            while (bits != 0)
+            {
+                int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int link = node.child.GetElement(i);
+                if (link == WideNode.Empty) continue;
+                if (link < 0) entry = Common(entry, n);
+                else
+                {
+                    Debug.Assert(sp < Bvh.StackSize - 1, "tree deeper than the fixed stack");
+                    walk[sp++] = link;
+                }
+            }
         }
+        keys[slot] = key; entries[slot] = entry; used++;
+        return entry;
     }
 
-    void Grow()
-    {
-        long[] oldKeys = keys; int[] oldEntries = entries;
-        keys = new long[oldKeys.Length * 2];
-        entries = new int[oldKeys.Length * 2];
-        Array.Fill(keys, EmptyKey);
-        int m = keys.Length - 1;
-        for (int j = 0; j < oldKeys.Length; j++)
-        {
-            if (oldKeys[j] == EmptyKey) continue;
-            int i = Hash(oldKeys[j]) & m;
-            while (keys[i] != EmptyKey) i = (i + 1) & m;
-            keys[i] = oldKeys[j]; entries[i] = oldEntries[j];
-        }
-    }
-
-    /// <summary>Parent and depth of every node, and the node whose child slot holds each item.</summary>
-    void FindParents(WideNode[] nodes, int nodeCount, int itemCount)
+    /// <summary>Parent and depth of every node.</summary>
+    void FindParents()
     {
         if (parent.Length < nodeCount) { parent = new int[nodeCount]; depth = new int[nodeCount]; }
-        if (owner.Length < itemCount) owner = new int[itemCount];
         parent[0] = -1; depth[0] = 0;
         // parents come before their children
         for (int n = 0; n < nodeCount; n++)
@@ -115,10 +112,7 @@ internal sealed class EntryGrid
             for (int s = 0; s < WideNode.Width; s++)
             {
                 int link = nodes[n].child.GetElement(s);
-                if (link == WideNode.Empty) continue;
-                if (link >= 0) { parent[link] = n; depth[link] = depth[n] + 1; continue; }
-                int first = WideNode.LeafFirst(link), end = first + WideNode.LeafCount(link);
-                for (int k = first; k < end; k++) owner[k] = n;
+                if (link >= 0) { parent[link] = n; depth[link] = depth[n] + 1; }
             }
         }
     }
@@ -137,10 +131,12 @@ internal sealed class EntryGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Cell(float v)
     {
-        // far-off or non-finite values share the outermost cubes: still safe, as items are entered the same way
+        // far-off values share the outermost cubes, which start at the root
         float c = MathF.Floor(v * (1f / CellSize));
         return c >= 1048575f ? 1048575 : c <= -1048575f ? -1048575 : (int)c;
     }
+
+    static bool Outer(int c) => c >= 1048575 || c <= -1048575;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);

@@ -169,6 +169,13 @@ public sealed class MeshCollider : Collider
 
     internal override void RefreshPose()
     {
+        if (PrepareRefresh()) ComputeWorld();
+    }
+
+    /// <summary>The part of a refresh that reads the transform and the shared topology cache (main thread
+    /// only). True when the world data must be recomputed by <see cref="ComputeWorld"/>.</summary>
+    internal bool PrepareRefresh()
+    {
         var t = transform;
         if (_sharedMesh == null)
         {
@@ -176,7 +183,7 @@ public sealed class MeshCollider : Collider
             worldMin = worldMax = exactMin = exactMax = t.position;
             computedMesh = null; computedTopology = null;
             dataStamp++;
-            return;
+            return false;
         }
         topology = MeshTopology.For(_sharedMesh);
         meshVersion = _sharedMesh.version;
@@ -186,10 +193,20 @@ public sealed class MeshCollider : Collider
             && computedVersion == meshVersion && topology.version == meshVersion
             && System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in m))
                 .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in computedMatrix))))
-            return;
+            return false;
         computedMesh = _sharedMesh; computedTopology = topology; computedVersion = meshVersion; computedMatrix = m;
         dataStamp++;
-        Vector3[] local = _sharedMesh.vertices;
+        return true;
+    }
+
+    /// <summary>World triangles, packets, tree boxes and bounds from the pose and topology that
+    /// <see cref="PrepareRefresh"/> took. Touches only this collider's own arrays, so many colliders
+    /// may compute at once on different threads, each giving the same figures as alone.</summary>
+    internal void ComputeWorld()
+    {
+        Matrix4x4 m = computedMatrix;
+        var topology = computedTopology;
+        Vector3[] local = computedMesh.vertices;
         if (worldVertices.Length < local.Length) worldVertices = new Vector3[local.Length];
         for (int i = 0; i < local.Length; i++) worldVertices[i] = Vector3.Transform(local[i], m);
 
@@ -248,7 +265,7 @@ public sealed class MeshCollider : Collider
             node.min = mn; node.max = mx;
             nodes[i] = node;
         }
-        if (n == 0) { worldMin = worldMax = exactMin = exactMax = t.position; }
+        if (n == 0) { worldMin = worldMax = exactMin = exactMax = new Vector3(m.M41, m.M42, m.M43); }
         else { worldMin = nodes[0].min; worldMax = nodes[0].max; }
     }
 

@@ -154,13 +154,15 @@ internal static class PhysicsWorld
 
     static void ProcessMoved()
     {
+        if (movedCount >= ParallelRefresh) RefreshMeshesAtOnce();
         for (int i = 0; i < movedCount; i++)
         {
             var c = moved[i];
             moved[i] = null;
             c.queuedMove = false;
             if (c.slot < 0) continue;
-            c.RefreshPose();
+            if (!c.refreshed) c.RefreshPose();
+            c.refreshed = false;
             if (c.inTree) { c.inTree = false; AddMoving(c); }
             else if (c.dynamicIndex >= 0)
             {
@@ -169,6 +171,31 @@ internal static class PhysicsWorld
             }
         }
         movedCount = 0;
+    }
+
+    /// <summary>Moved mesh colliders at least this many (a track assembled or a level built in new places)
+    /// compute their world triangles on every core. Far above what moves in a race frame, whose work
+    /// stays on this thread and allocates nothing.</summary>
+    const int ParallelRefresh = 512;
+    static MeshCollider[] computeList = Array.Empty<MeshCollider>();
+    static readonly Action<int> computeOne = i => computeList[i].ComputeWorld();
+
+    static void RefreshMeshesAtOnce()
+    {
+        if (computeList.Length < movedCount) computeList = new MeshCollider[movedCount];
+        int n = 0;
+        for (int i = 0; i < movedCount; i++)
+        {
+            var c = moved[i];
+            if (c.slot < 0 || c.kind != ShapeKind.Mesh) continue;
+            var mc = Unsafe.As<MeshCollider>(c);
+            // the transform and the topology cache are read here, on this thread
+            if (mc.PrepareRefresh()) computeList[n++] = mc;
+            mc.refreshed = true;
+        }
+        if (n >= ParallelRefresh) System.Threading.Tasks.Parallel.For(0, n, computeOne);
+        else for (int i = 0; i < n; i++) computeList[i].ComputeWorld();
+        Array.Clear(computeList, 0, n);
     }
 
     static void RefreshLayers()
@@ -208,6 +235,8 @@ internal static class PhysicsWorld
         }
         treeGeneration++;
         for (int i = 0; i < n; i++) { var c = buildList[i]; c.treeBuilt = treeGeneration; c.builtStamp = c.dataStamp; c.builtMin = c.worldMin; c.builtMax = c.worldMax; }
+        // a forced rebuild follows a whole track put in place: the only rebuild worth every core
+        builder.parallelFrom = force ? ParallelBuild : int.MaxValue;
         builder.Build(buildMin, buildMax, n, TreeLeafSize, ref treeOrder, ref binaryNodes);
         treeNodeCount = n > 0 ? WideBuilder.Collapse(binaryNodes, ref treeNodes) : 0;
         if (treeItems.Length < n)
@@ -217,7 +246,26 @@ internal static class PhysicsWorld
             treePackets = new Vector256<float>[cap * 9];
             treeLanes = new PacketLane[cap * Geometry.PacketLanes];
         }
-        for (int i = 0; i < n; i++)
+        // items copy their data independently: a large tree does it on every core
+        treeCopyCount = n;
+        if (force && n >= ParallelCopy) System.Threading.Tasks.Parallel.For(0, (n + CopyBlock - 1) / CopyBlock, copyBlock);
+        else CopyItems(0, n);
+        for (int i = n; i < treeItems.Length && treeItems[i] != null; i++) treeItems[i] = null;
+        for (int i = 0; i < n; i++) buildList[i] = null;
+        treeItemCount = n;
+        RefitTreeLayers();
+        entryGrid.Build(treeNodes, treeNodeCount, n);
+    }
+
+    const int ParallelBuild = 8192, ParallelCopy = 4096, CopyBlock = 1024;
+    static readonly Action<int> copyBlock = k => CopyItems(k * CopyBlock, Math.Min(treeCopyCount, (k + 1) * CopyBlock));
+    static int treeCopyCount;
+
+    /// <summary>Fills tree items [from, to) from the build list in tree order: the collider, its layer,
+    /// and for a mesh packet its lane vectors, normals and source triangles.</summary>
+    static void CopyItems(int from, int to)
+    {
+        for (int i = from; i < to; i++)
         {
             int b = treeOrder[i];
             var c = buildList[b];
@@ -237,11 +285,6 @@ internal static class PhysicsWorld
             }
             else treeItemTriangle[i] = -1;
         }
-        for (int i = n; i < treeItems.Length && treeItems[i] != null; i++) treeItems[i] = null;
-        for (int i = 0; i < n; i++) buildList[i] = null;
-        treeItemCount = n;
-        RefitTreeLayers();
-        entryGrid.Build(treeNodes, treeNodeCount, buildMin, buildMax, treeOrder, n);
     }
 
     /// <summary>The current tree still has a leaf, as it is now, for nearly every collider that would go
