@@ -142,7 +142,7 @@ public class CameraLogicEntity : EntityLogic
     }
 
     /// <summary>The followed rider's own parts reach this far towards the camera from its position.</summary>
-    const float NearFadeMargin = 1.8f;
+    internal const float NearFadeMargin = 1.8f;
 
     float ForwardSpeed => probeMovement != null ? probeMovement.ForwardSpeed : 0f;
 

@@ -245,6 +245,11 @@ public sealed class GhostSystem : GameSystemBase
         if (!film.IsWatching) return;
         watchSeconds = Math.Min(film.Seconds, watchSeconds + Time.unscaledDeltaTime * WatchSpeed);
         film.Show(watchSeconds);
+        // the camera fades what lies between it and its rider, and its rider stands at the finish
+        var cam = Camera.main;
+        var filmed = film.Player;
+        if (cam != null && filmed != null)
+            cam.nearFadeDistance = MathF.Max(0f, Vector3.Distance(cam.transform.position, filmed.position) - CameraLogicEntity.NearFadeMargin);
     }
 
     /// <summary>Where the rider's model is drawn (the entity's root without one).</summary>

@@ -25,6 +25,8 @@ public sealed class RaceFilm
     public int Frames => frames;
     public float Seconds => frames > 0 ? (frames - 1) * Interval / 60f : 0f;
     public bool IsWatching => watching;
+    /// <summary>The player's model, the first filmed.</summary>
+    public Transform Player => count > 0 ? slots[0] : null;
 
     /// <summary>Starts a new film of these riders and the camera; room for a whole race is made here, not in it.</summary>
     public void Begin(List<CharacterLogicEntity> riders, Transform camera)
