@@ -46,7 +46,7 @@ internal static class PhysicsBench
             Console.WriteLine($"scene: {track.roots.Count} segments, {track.parts} part mesh colliders, {track.triangles} triangles, " +
                               $"{PhysicsWorld.registered.Count} colliders in all ({PhysicsWorld.movingCount} moving)");
             Console.WriteLine($"models built and placed in {buildMs:F1} ms; first query after assembly (world triangles + tree) {syncMs:F1} ms; " +
-                              $"tree rebuild alone: median {rebuilds[4]:F2} ms, best {rebuilds[0]:F2} ms of {rebuilds.Length}");
+                              $"forced rebuild of the unchanged track (its tree is kept; physics-settle times a real one): median {rebuilds[4]:F2} ms, best {rebuilds[0]:F2} ms of {rebuilds.Length}");
         }
         Micro.MicroRunner.Run(typeof(Micro.RayBenchmarks));
     }
