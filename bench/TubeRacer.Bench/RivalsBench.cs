@@ -8,7 +8,8 @@ using TubeRacer.Track;
 
 namespace TubeRacer.Bench;
 
-/// <summary>How the computer riders race: falls through holes, time stood still within sight of the player,
+/// <summary>How the computer riders race: falls through holes, time stood still within sight of the player and
+/// inside the follow camera's picture (with the patterns where riders stood there),
 /// and how many of the speed areas they pass they actually ride over, on the beacons' lines or off them.</summary>
 static class RivalsBench
 {
@@ -41,6 +42,17 @@ static class RivalsBench
         public bool onBeacon;
         public int touchedMask;
         public float stillFor;
+        public bool seenStill;
+    }
+
+    /// <summary>Inside the follow camera's picture (portrait, 9:16) and nearer than the fog's end.</summary>
+    static bool InView(Camera camera, Vector3 p, float reach)
+    {
+        var t = camera.transform;
+        var local = Vector3.Transform(p - t.position, Quaternion.Inverse(t.rotation));
+        if (local.Z <= camera.nearClipPlane || local.Length() > reach) return false;
+        float tanV = MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        return MathF.Abs(local.Y) <= local.Z * tanV && MathF.Abs(local.X) <= local.Z * tanV * (9f / 16f);
     }
 
     [Benchmark("rivals", "50 races (RIVALS_RACES) at levels 8 and 15 (RIVALS_LEVELS): computer riders' hole falls, standing still in sight, speed areas ridden")]
@@ -60,11 +72,12 @@ static class RivalsBench
         var falls = new List<int>();
         var fallsByPattern = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var times = new List<float>();
-        long inSight = 0, still = 0, stillLong = 0, asleep = 0;
+        long inSight = 0, still = 0, stillLong = 0, asleep = 0, inView = 0, stillInView = 0, stillLongInView = 0;
+        var stillWhere = new SortedDictionary<string, int>(StringComparer.Ordinal);
         long passedOn = 0, touchedOn = 0, passedOff = 0, touchedOff = 0;
         for (int r = 0; r < Races; r++)
         {
-            using var sim = new RaceSimulation(5000 * level + r, dataDir, Bias);
+            using var sim = new RaceSimulation(5000 * level + r, dataDir, Bias) { ShowCamera = true };
             List<Area>[] areas = null;
             var riders = new Dictionary<CharacterLogicEntity, Rider>();
             EventHandler<GameEventArgs> onDropOut = (_, e) =>
@@ -91,6 +104,24 @@ static class RivalsBench
                     if (!riders.TryGetValue(c, out var rider)) riders[c] = rider = new Rider();
                     bool slow = m.ForwardSpeed < 1f;
                     rider.stillFor = slow ? rider.stillFor + RaceSimulation.FrameTime : 0f;
+                    var camera = Camera.All.Count > 0 ? Camera.All[0] : null;
+                    if (camera != null && InView(camera, c.CachedTransform.position, reach))
+                    {
+                        inView++;
+                        if (slow) stillInView++;
+                        if (rider.stillFor >= 0.5f)
+                        {
+                            stillLongInView++;
+                            if (!rider.seenStill)
+                            {
+                                rider.seenStill = true;
+                                var at = d.CurrentDetectedTrackSegment;
+                                string where = at != null && at.transform.parent != null ? at.transform.parent.name.Replace("Track Pattern - ", "") : "?";
+                                stillWhere[where] = stillWhere.TryGetValue(where, out int k) ? k + 1 : 1;
+                            }
+                        }
+                    }
+                    if (!slow) rider.seenStill = false;
                     if (Vector3.Distance(c.CachedTransform.position, eye) < reach)
                     {
                         inSight++;
@@ -140,6 +171,8 @@ static class RivalsBench
             level, times.Count > 0 ? times[times.Count / 2] : 0f, falls[falls.Count / 2], mean, falls[^1],
             Share(still, inSight), Share(stillLong, inSight), Share(asleep, inSight),
             touchedOn, passedOn, Share(touchedOn, passedOn), touchedOff, passedOff, Share(touchedOff, passedOff)));
+        Console.WriteLine(string.Format("       in the camera's view: {0:P1} of rider frames under 1 unit/s, {1:P2} standing still for 0.5 s or more ({2} of {3} frames){4}",
+            Share(stillInView, inView), Share(stillLongInView, inView), stillLongInView, inView, stillWhere.Count > 0 ? "; stood in view at " + string.Join(" ", System.Linq.Enumerable.Select(stillWhere, kv => kv.Key + "=" + kv.Value)) : ""));
         var where = new List<KeyValuePair<string, int>>(fallsByPattern);
         where.Sort((a, b) => b.Value.CompareTo(a.Value));
         var top = new System.Text.StringBuilder("       falls by pattern:");
