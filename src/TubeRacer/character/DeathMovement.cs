@@ -15,7 +15,7 @@ public class DeathMovement : EntityComponent<CharacterLogicEntity>
     float stickingCountDown;
     float deathCountDown = -1f;
     Vector3 collideVelocity;
-    bool started;
+    bool moving;
 
     public float DeathCountDown => deathCountDown;
     public float StickingCountDown => stickingCountDown;
@@ -25,7 +25,7 @@ public class DeathMovement : EntityComponent<CharacterLogicEntity>
 
     protected internal override void OnComponentAdded(object userData)
     {
-        started = false;
+        moving = false;
         stickingCharacter = null;
         stickingCountDown = 0f;
         collideVelocity = Vector3.Zero;
@@ -36,7 +36,7 @@ public class DeathMovement : EntityComponent<CharacterLogicEntity>
             RemoveSelf();
             return;
         }
-        started = true;
+        moving = true;
         originLayer = gameObject.layer;
         probeMovement = entity.TrackDetectorProbeMovement;
         trackDetector = entity.TrackDetector;
@@ -48,7 +48,7 @@ public class DeathMovement : EntityComponent<CharacterLogicEntity>
 
     public void CollideMovementStart(Vector3 collideVelocity, CharacterLogicEntity casuerCharacter)
     {
-        if (!started) return;
+        if (!moving) return;
         var entity = LogicEntity;
         gameObject.layer = GameLayer.DyingCharacter;
         this.collideVelocity = collideVelocity;
@@ -68,7 +68,7 @@ public class DeathMovement : EntityComponent<CharacterLogicEntity>
 
     protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        if (!started || probeMovement == null || trackDetector == null) return;
+        if (!moving || probeMovement == null || trackDetector == null) return;
         float dt = elapseSeconds;
         var setting = LogicEntity.CharacterSetting;
         if (stickingCountDown > 0f)
@@ -133,8 +133,8 @@ public class DeathMovement : EntityComponent<CharacterLogicEntity>
 
     protected internal override void OnComponentRemoved(object userData)
     {
-        if (!started) return;
-        started = false;
+        if (!moving) return;
+        moving = false;
         stickingCharacter = null;
         gameObject.layer = originLayer;
         if (characterViewMovement != null) characterViewMovement.enabled = true;

@@ -23,7 +23,7 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
     float respawnLocalX;
     // only the hit count is read, so every rider can share one result buffer
     static readonly Collider[] cacheCollider = new Collider[1];
-    bool started;
+    bool moving;
 
     public ActionStage CurrentActionStage => currentActionStage;
     public float RespawnLocalX => respawnLocalX;
@@ -32,7 +32,7 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
     {
         var entity = LogicEntity;
         if (entity == null) return;
-        started = true;
+        moving = true;
         dropTimer = 0f;
         backDistanceAccumulation = 0f;
         trackDetector = entity.TrackDetector;
@@ -63,7 +63,7 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
 
     protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        if (!started || trackDetector == null || characterSetting == null) return;
+        if (!moving || trackDetector == null || characterSetting == null) return;
         float dt = elapseSeconds;
         var s = characterSetting;
         var d = trackDetector;
@@ -156,7 +156,7 @@ public class DropOutTrackMovement : EntityComponent<CharacterLogicEntity>
 
     protected internal override void OnComponentRemoved(object userData)
     {
-        if (!started) return;
+        if (!moving) return;
         var entity = LogicEntity;
         var driver = entity.TrackDetectorProbeMovement;
         if (driver != null)

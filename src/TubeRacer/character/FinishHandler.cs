@@ -24,7 +24,7 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
     Vector3 moveVelocity;
     int characterPlace = 1;
     int victoryIndex;
-    bool started;
+    bool finishing;
     FinishTrackSegment heldSpotSegment;
 
     public FinishActionStage CurrentActionStage => currentActionStage;
@@ -43,7 +43,7 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
     {
         var entity = LogicEntity;
         if (entity == null) return;
-        started = true;
+        finishing = true;
         targetPositionOnTrack = Vector3.Zero;
         moveVelocity = Vector3.Zero;
         trackDetector = entity.TrackDetector;
@@ -82,7 +82,7 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
 
     protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        if (!started || trackDetector == null || probeMovement == null) return;
+        if (!finishing || trackDetector == null || probeMovement == null) return;
         float dt = elapseSeconds;
         var s = LogicEntity.CharacterSetting;
         var d = trackDetector;
@@ -172,7 +172,7 @@ public class FinishHandler : EntityComponent<CharacterLogicEntity>
 
     protected internal override void OnComponentRemoved(object userData)
     {
-        if (!started) return;
+        if (!finishing) return;
         if (heldSpotSegment) heldSpotSegment.ReleaseAiFinishSpot(LogicEntity);
         heldSpotSegment = null;
         var entity = LogicEntity;

@@ -44,7 +44,6 @@ public sealed class RandomTrackPatternIdGenerator
     }
 
     readonly List<BonusLevelTrackPartNamesTable.Value> bonusLevelTrackPartNameShuffledList = new List<BonusLevelTrackPartNamesTable.Value>();
-    int currentBonusLevelNameListIndex;
     readonly List<NormalLevelTrackPartGroupsTable.Value> normalLevelTrackPartGroupShuffledList = new List<NormalLevelTrackPartGroupsTable.Value>();
     int currentNormalLevelPartGroupListIndex;
     readonly Dictionary<int, TrackPartNameInGroupGetter> trackPartNameInGroupGetters = new Dictionary<int, TrackPartNameInGroupGetter>();
@@ -53,7 +52,6 @@ public sealed class RandomTrackPatternIdGenerator
     {
         bonusLevelTrackPartNameShuffledList.AddRange(BonusLevelTrackPartNamesTable.valueList);
         CommonUtility.ShuffleArray(bonusLevelTrackPartNameShuffledList);
-        currentBonusLevelNameListIndex = 0;
         // nothing draws from the bonus rows: their absence is worth a message, not the end of random levels
         if (bonusLevelTrackPartNameShuffledList.Count == 0) Log.Error("BonusLevelTrackPartNamesTable表格没有数据");
         normalLevelTrackPartGroupShuffledList.AddRange(NormalLevelTrackPartGroupsTable.valueList);

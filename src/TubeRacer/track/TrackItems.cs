@@ -35,8 +35,8 @@ public abstract class TrackItemBase : Behaviour
         OnCreate();
     }
 
-    /// <summary>The magnet's pull on this item, ready to start (see <see cref="AttractByMagnetHandler.AttachTo"/>).</summary>
-    public AttractByMagnetHandler TakeAttraction() => GetComponent<AttractByMagnetHandler>() ?? AttractByMagnetHandler.AttachTo(gameObject);
+    /// <summary>The magnet's pull on this item, ready to start (see <see cref="AttractByMagnetHandler.AddTo"/>).</summary>
+    public AttractByMagnetHandler TakeAttraction() => GetComponent<AttractByMagnetHandler>() ?? AttractByMagnetHandler.AddTo(gameObject);
 
     /// <summary>Records the transform, the trigger and the local position of creation.</summary>
     protected virtual void OnCreate()
@@ -222,7 +222,7 @@ public class AttractByMagnetHandler : Behaviour
     }
 
     /// <summary>A pull on the object: a finished one is moved over, else a new one is added.</summary>
-    public static AttractByMagnetHandler AttachTo(GameObject go)
+    public static AttractByMagnetHandler AddTo(GameObject go)
     {
         while (spare.Count > 0)
         {

@@ -144,7 +144,7 @@ public class EntityComponentTests
         var (entity, a, b, _) = Make();
         var seen = new List<string>();
         EventHandler<EntityComponentEventArgs> first = (s, e) => seen.Add("first " + ((OnBoostArgs)e).additionForwardSpeed);
-        EventHandler<EntityComponentEventArgs> second = (s, e) => seen.Add("second " + (s == a));
+        EventHandler<EntityComponentEventArgs> second = (s, e) => seen.Add("second " + ReferenceEquals(s, a));
         a.SubscribeComponentEvent(EntityComponentEventId.OnBoost, first);
         b.SubscribeComponentEvent(EntityComponentEventId.OnBoost, second);
         var record = OnBoostArgs.Create(7.5f);

@@ -131,7 +131,7 @@ public class TableParseTests
         Log.StartCapture();
         Assert.False(NormalLevelTrackPartNamesTable.Parse(bytes), what);
         Assert.Empty(NormalLevelTrackPartNamesTable.valueList);
-        Assert.Equal(1, Log.Captured.FindAll(e => e.level == LogLevel.Error).Count);
+        Assert.Single(Log.Captured.FindAll(e => e.level == LogLevel.Error));
     }
 
     [Fact]

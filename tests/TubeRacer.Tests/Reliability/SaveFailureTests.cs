@@ -40,7 +40,7 @@ public sealed class SaveFailureTests
         Assert.Equal(1, ReliabilityLog.ErrorsContaining("cannot write " + GameDataSystem.SaveFileName));
         // the local analytics services append a line per event: one warning for the lot
         for (int i = 0; i < 3; i++) AnalyticsLog.Append("events.jsonl", "Login", null, null);
-        Assert.Equal(1, Log.Captured.FindAll(e => e.level == LogLevel.Warning && e.message.StartsWith("analytics: cannot write events.jsonl")).Count);
+        Assert.Single(Log.Captured.FindAll(e => e.level == LogLevel.Warning && e.message.StartsWith("analytics: cannot write events.jsonl")));
         Assert.Equal(saved, File.ReadAllBytes(save));
         Assert.False(File.Exists(save + ".tmp"));
         Assert.Equal(50, GameData.FromSaveBytes(File.ReadAllBytes(save), GameDataSystem.SaveFileKey, out _).coin);
@@ -87,7 +87,7 @@ public sealed class BrokenFolder : IDisposable
         if (kind == Kind.ReadOnly)
         {
             if (mounted) Assert.True(Run("mount", "-o remount,ro " + Path));
-            else if (modes) File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            else if (modes && !OperatingSystem.IsWindows()) File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             else DataFolder.FileSystem = new FaultyFileSystem { WriteFault = _ => new UnauthorizedAccessException("read-only folder") };
             return;
         }
@@ -110,7 +110,7 @@ public sealed class BrokenFolder : IDisposable
     {
         DataFolder.FileSystem = null;
         if (mounted) Run("mount", "-o remount,rw " + Path);
-        else if (modes) File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else if (modes && !OperatingSystem.IsWindows()) File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         if (filler != null) { File.Delete(filler); filler = null; }
     }
 

@@ -41,7 +41,7 @@ public sealed class ProcedureComponent : FrameworkComponent
 {
     readonly List<ProcedureBase> procedures = new List<ProcedureBase>();
     Type entryProcedure;
-    bool started;
+    bool running;
 
     public override int UpdateOrder => 100;
 
@@ -52,7 +52,7 @@ public sealed class ProcedureComponent : FrameworkComponent
     /// <summary>Sets the available procedures (each initialised now) and which one runs first.</summary>
     public void Initialize(Type entry, params ProcedureBase[] available)
     {
-        if (started) { Log.Error("procedures are already running."); return; }
+        if (running) { Log.Error("procedures are already running."); return; }
         entryProcedure = entry;
         foreach (var p in available)
         {
@@ -67,15 +67,15 @@ public sealed class ProcedureComponent : FrameworkComponent
 
     protected override void Start()
     {
-        if (!started && entryProcedure != null) StartProcedure(entryProcedure);
+        if (!running && entryProcedure != null) StartProcedure(entryProcedure);
     }
 
     /// <summary>Enters the given procedure as the first one.</summary>
     public void StartProcedure(Type type)
     {
-        if (started) { Log.Error("procedures are already running."); return; }
+        if (running) { Log.Error("procedures are already running."); return; }
         if (GetProcedure(type) == null) { Log.Error("can not start procedure " + type?.FullName + ": it is not available."); return; }
-        started = true;
+        running = true;
         ChangeTo(type);
     }
 
