@@ -1,7 +1,7 @@
 namespace TubeRacer.Platform.Engine;
 
 /// <summary>What a measured stretch of the frame was doing, for <see cref="AllocationProbe"/>.</summary>
-internal enum ProbeSite
+public enum ProbeSite
 {
     Update, LateUpdate, FixedUpdate, Routine, Start,
     EntityUpdate, ComponentUpdate, EntityShow, EntityHide, FrameworkUpdate, StageService, EventHandler, AssetLoaded, Destroy, Activate, Deactivate,
@@ -21,15 +21,18 @@ internal interface IAllocationListener
 /// The marks are on only when the process starts with the switch <see cref="Switch"/> set; read once into
 /// a static readonly field, it lets the optimised code drop them entirely otherwise (they cost the update
 /// loop about a third of its time).</summary>
-internal static class AllocationProbe
+public static class AllocationProbe
 {
+    /// <summary>The process switch that turns the marks on.</summary>
     public const string Switch = "TubeRacer.AllocationProbe";
     internal static readonly bool enabled = AppContext.TryGetSwitch(Switch, out bool on) && on;
     internal static IAllocationListener listener;
 
+    /// <summary>Opens a stretch around game code the engine does not run itself (a rider's components).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static void Begin() { if (enabled) listener?.Begin(); }
+    public static void Begin() { if (enabled) listener?.Begin(); }
 
+    /// <summary>Closes the stretch opened last, naming what ran in it.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static void End(object owner, ProbeSite site) { if (enabled) listener?.End(owner, site); }
+    public static void End(object owner, ProbeSite site) { if (enabled) listener?.End(owner, site); }
 }

@@ -139,7 +139,10 @@ public sealed class GameObject : Object
         return nt;
     }
 
-    internal void AttachComponent(Component c)
+    /// <summary>Puts an existing component on this object, as <see cref="AddComponent{T}()"/> does with a new
+    /// one: it wakes and is enabled when the object is active. Lets a pool hand a component out again instead of
+    /// allocating one. Throws if the object is destroyed.</summary>
+    public void AttachComponent(Component c)
     {
         if (destroyed) throw new InvalidOperationException("add component to destroyed object " + name);
         c.AttachTo(this);
@@ -151,7 +154,7 @@ public sealed class GameObject : Object
 
     /// <summary>Takes a disabled component off the object without destroying it, so it can be attached again
     /// later (<see cref="AttachComponent"/>) instead of allocating a new one.</summary>
-    internal void DetachComponent(Component c)
+    public void DetachComponent(Component c)
     {
         c.InternalDeactivated();
         components.Remove(c);
