@@ -35,6 +35,7 @@ public static class Program
         if (named > 0) { Arguments = names.GetRange(named, names.Count - named).ToArray(); names.RemoveRange(named, names.Count - named); }
         // the engine reads this once, before its first frame: only the allocation tracers want the marks
         if (names.Exists(n => n.EndsWith("-allocs", StringComparison.Ordinal))) AppContext.SetSwitch(AllocationProbe.Switch, true);
+        TubeRacer.Content.GameContent.Register();
         int bad = 0;
         foreach (var n in names)
         {

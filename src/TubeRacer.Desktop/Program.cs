@@ -28,6 +28,7 @@ public static class Program
         if (!DataFolder.Ensure(out string dataError)) Console.Error.WriteLine("TubeRacer: " + dataError);
         if (o.seed.HasValue) TubeRacer.Platform.Engine.Random.InitState(o.seed.Value);
         Application.assetsRoot = AppContext.BaseDirectory;
+        TubeRacer.Content.GameContent.Register();
         LaunchArguments.level = o.level;
         LaunchArguments.bot = o.bot;
         TubeRacer.Replay.GhostSystem.Enabled = !o.noGhost;

@@ -10,6 +10,7 @@ public static class LaunchScene
 
     public static GameObject Build(Type entryProcedure, params ProcedureBase[] extra)
     {
+        TubeRacer.Content.GameContent.Register();
         var root = new GameObject("Launch");
 
         var fw = new GameObject("Framework");

@@ -17,6 +17,7 @@ public static class ModelShowcaseScene
 
     public static void Build(int view)
     {
+        GameContent.Register();
         RenderSettings.fog = false;
         RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.56f, 1f);
         var light = new GameObject("Directional Light").AddComponent<Light>();

@@ -22,9 +22,9 @@ public sealed class AssetBuilderAttribute : Attribute
     public AssetBuilderAttribute(string path) { this.path = path; }
 }
 
-/// <summary>Assets made by C# builders, by full asset path. Builders are found once by reflection over the
-/// game assembly; each runs at most once and its result is kept (prefabs as templates outside the scene,
-/// which users <see cref="Object.Instantiate{T}(T)"/>).</summary>
+/// <summary>Assets made by C# builders, by full asset path. The game registers its builders at start-up
+/// (<see cref="Scan"/> over its own assembly); each runs at most once and its result is kept (prefabs as
+/// templates outside the scene, which users <see cref="Object.Instantiate{T}(T)"/>).</summary>
 public static class AssetRegistry
 {
     sealed class Entry
@@ -37,7 +37,6 @@ public static class AssetRegistry
     }
 
     static readonly Dictionary<string, Entry> entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
-    static bool scanned;
 
     /// <summary>Registers a prefab builder at run time (tests, generated content). Replaces an earlier one.</summary>
     public static void RegisterPrefab(string path, Func<GameObject> build) =>
@@ -47,16 +46,18 @@ public static class AssetRegistry
     public static void RegisterAsset(string path, Func<object> build) =>
         Add(path, _ => build(), false, "code", true);
 
-    public static void Unregister(string path) { EnsureScanned(); entries.Remove(path ?? ""); }
+    /// <summary>Forgets the builder of a path (tests that registered their own).</summary>
+    public static void Unregister(string path) => entries.Remove(path ?? "");
 
-    public static bool Has(string path) { EnsureScanned(); return path != null && entries.ContainsKey(path); }
+    /// <summary>Whether a builder is registered for the path.</summary>
+    public static bool Has(string path) => path != null && entries.ContainsKey(path);
 
-    public static bool IsPrefab(string path) { EnsureScanned(); return path != null && entries.TryGetValue(path, out var e) && e.isPrefab; }
+    /// <summary>Whether the path's builder makes a prefab (a template to instantiate).</summary>
+    public static bool IsPrefab(string path) => path != null && entries.TryGetValue(path, out var e) && e.isPrefab;
 
     /// <summary>Every registered path (for content checks).</summary>
     public static List<string> Paths()
     {
-        EnsureScanned();
         var l = new List<string>(entries.Keys);
         l.Sort(StringComparer.Ordinal);
         return l;
@@ -65,7 +66,6 @@ public static class AssetRegistry
     /// <summary>The built asset for a path (building it on first use), or null with an error message.</summary>
     public static object Get(string path, out string error)
     {
-        EnsureScanned();
         error = null;
         if (path == null || !entries.TryGetValue(path, out var e)) { error = "no builder is registered for '" + path + "'"; return null; }
         if (e.built != null) return e.built;
@@ -96,7 +96,6 @@ public static class AssetRegistry
 
     static void Add(string path, Func<string, object> build, bool prefab, string origin, bool replace)
     {
-        EnsureScanned();
         if (string.IsNullOrEmpty(path) || build == null) { Log.Error("asset builder needs a path and a function"); return; }
         if (!replace && entries.TryGetValue(path, out var old))
         {
@@ -107,17 +106,9 @@ public static class AssetRegistry
         entries[path] = new Entry { build = build, isPrefab = prefab, origin = origin };
     }
 
-    static void EnsureScanned()
-    {
-        if (scanned) return;
-        scanned = true;
-        Scan(typeof(AssetRegistry).Assembly);
-    }
-
-    /// <summary>Registers the attributed builders of an assembly (the game's own is scanned on first use).</summary>
+    /// <summary>Registers the attributed builders of an assembly; scanning the same one again changes nothing.</summary>
     public static void Scan(Assembly assembly)
     {
-        scanned = true;
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null); }
