@@ -12,6 +12,7 @@ namespace TubeRacer.Character;
 /// pickups; the engine loop's pitch and level follow the forward speed.</summary>
 public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     public AudioClip pickCoinClip, pickCoinByMagnetClip, pickItemClip, getCrownClip, lostCrownClip, highSpeedClip, inAirClip,
         landClip, landBoostClip, accelerationStartClip, acclerationRampOffClip, decelerationClip, boostClip,
         destroyBigObstacleClip, destroySmallObstacleClip, collisionBackClip, collideAiClip, enterWaterClip, leaveWaterClip,
@@ -131,11 +132,11 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
         for (int i = 0; i < coinVoices.Length; i++) coinVoices[i] = Make(null, false);
         boost.source.volume = SoundUtility.GetSoundVolumeById(37);
         var bus = Framework.Event;
-        bus?.Subscribe(GameEventIds.CharacterPickCoin, coinHandler);
-        bus?.Subscribe(GameEventIds.CharacterPickMagnet, magnetHandler);
-        bus?.Subscribe(GameEventIds.CharacterPickShield, shieldHandler);
-        bus?.Subscribe(GameEventIds.OnTrackKeyPickedConfirm, keyHandler);
-        bus?.Subscribe(GameEventIds.CharacterCollide, collideHandler);
+        subscriptions.Add(bus, GameEventIds.CharacterPickCoin, coinHandler);
+        subscriptions.Add(bus, GameEventIds.CharacterPickMagnet, magnetHandler);
+        subscriptions.Add(bus, GameEventIds.CharacterPickShield, shieldHandler);
+        subscriptions.Add(bus, GameEventIds.OnTrackKeyPickedConfirm, keyHandler);
+        subscriptions.Add(bus, GameEventIds.CharacterCollide, collideHandler);
         SubscribeComponentEvent(EntityComponentEventId.OnGetCrown, crownHandler);
         SubscribeComponentEvent(EntityComponentEventId.OnLostCrown, lostCrownHandler);
         SubscribeComponentEvent(EntityComponentEventId.OnMovementTypeChanged, movementHandler);
@@ -153,12 +154,7 @@ public class AudioAndVibrationHandler : EntityComponent<CharacterLogicEntity>
         coinVoices = Array.Empty<Channel>();
         nextCoinVoice = 0; coinCombo = 0; lastCoinTime = float.NegativeInfinity;
         speedLoopOn = false; decelerationArmed = true; inWater = false; hushed = false;
-        var bus = Framework.Event;
-        bus?.Unsubscribe(GameEventIds.CharacterPickCoin, coinHandler);
-        bus?.Unsubscribe(GameEventIds.CharacterPickMagnet, magnetHandler);
-        bus?.Unsubscribe(GameEventIds.CharacterPickShield, shieldHandler);
-        bus?.Unsubscribe(GameEventIds.OnTrackKeyPickedConfirm, keyHandler);
-        bus?.Unsubscribe(GameEventIds.CharacterCollide, collideHandler);
+        subscriptions.Clear();
         UnSubscribeComponentEvent(EntityComponentEventId.OnGetCrown, crownHandler);
         UnSubscribeComponentEvent(EntityComponentEventId.OnLostCrown, lostCrownHandler);
         UnSubscribeComponentEvent(EntityComponentEventId.OnMovementTypeChanged, movementHandler);

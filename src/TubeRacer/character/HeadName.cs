@@ -13,6 +13,7 @@ namespace TubeRacer.Character;
 /// follows the point above the rider as the camera sees it, so it always faces the camera.</summary>
 public class HeadName : EntityComponent<CharacterLogicEntity>
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     public RectTransform headNameRoot;
     public Image regionFlagSpriteRenderer;
     public Text nameText;
@@ -97,10 +98,10 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
         lastPlace = int.MinValue;
         SubscribeComponentEvent(EntityComponentEventId.OnRegionIdChanged, regionHandler);
         SubscribeComponentEvent(EntityComponentEventId.OnCharacterNameChanged, nameHandler);
-        Framework.Event?.Subscribe(GameEventIds.PlayerStartMatch, startHandler);
-        Framework.Event?.Subscribe(GameEventIds.MatchStartEvaluation, evaluationHandler);
-        Framework.Event?.Subscribe(GameEventIds.OnFormOpened, formOpenedHandler);
-        Framework.Event?.Subscribe(GameEventIds.OnFormClosed, formClosedHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.PlayerStartMatch, startHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.MatchStartEvaluation, evaluationHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.OnFormOpened, formOpenedHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.OnFormClosed, formClosedHandler);
         underRetryForm = UIUtility.IsFormOpened(FormType.RetryForm);
     }
 
@@ -108,10 +109,7 @@ public class HeadName : EntityComponent<CharacterLogicEntity>
     {
         UnSubscribeComponentEvent(EntityComponentEventId.OnRegionIdChanged, regionHandler);
         UnSubscribeComponentEvent(EntityComponentEventId.OnCharacterNameChanged, nameHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.PlayerStartMatch, startHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.MatchStartEvaluation, evaluationHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.OnFormOpened, formOpenedHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.OnFormClosed, formClosedHandler);
+        subscriptions.Clear();
         isShowing = false;
         underRetryForm = false;
         if (headNameRoot) headNameRoot.gameObject.SetActive(false);

@@ -8,6 +8,7 @@ namespace TubeRacer.Character;
 /// only the horizontal drag steers, and only once it is longer than the dead zone.</summary>
 public partial class InputComponent : EntityComponent<CharacterLogicEntity>
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     TrackDetectorProbeMovement probeMovement;
     CommonSetting commonSetting;
     internal Vector2 touchDownScreenPos;
@@ -52,12 +53,12 @@ public partial class InputComponent : EntityComponent<CharacterLogicEntity>
         var bus = Framework.Event;
         if (bus != null)
         {
-            bus.Subscribe(GameEventIds.ControlTouchDown, touchDownHandler);
-            bus.Subscribe(GameEventIds.ControlTouchMove, touchMoveHandler);
-            bus.Subscribe(GameEventIds.ControlTouchUp, touchUpHandler);
-            bus.Subscribe(GameEventIds.CharacterReachFinish, reachFinishHandler);
-            bus.Subscribe(GameEventIds.PlayerStartMatch, startMatchHandler);
-            bus.Subscribe(GameEventIds.OnAutoThrottleEnableChanged, autoThrottleHandler);
+            subscriptions.Add(bus, GameEventIds.ControlTouchDown, touchDownHandler);
+            subscriptions.Add(bus, GameEventIds.ControlTouchMove, touchMoveHandler);
+            subscriptions.Add(bus, GameEventIds.ControlTouchUp, touchUpHandler);
+            subscriptions.Add(bus, GameEventIds.CharacterReachFinish, reachFinishHandler);
+            subscriptions.Add(bus, GameEventIds.PlayerStartMatch, startMatchHandler);
+            subscriptions.Add(bus, GameEventIds.OnAutoThrottleEnableChanged, autoThrottleHandler);
         }
         isAutoThrottleEnable = DataUtility.IsAutoThrottleEnabled();
     }
@@ -66,14 +67,7 @@ public partial class InputComponent : EntityComponent<CharacterLogicEntity>
     {
         touchCount = 0;
         ResetDevices();
-        var bus = Framework.Event;
-        if (bus == null) return;
-        bus.Unsubscribe(GameEventIds.ControlTouchDown, touchDownHandler);
-        bus.Unsubscribe(GameEventIds.ControlTouchMove, touchMoveHandler);
-        bus.Unsubscribe(GameEventIds.ControlTouchUp, touchUpHandler);
-        bus.Unsubscribe(GameEventIds.CharacterReachFinish, reachFinishHandler);
-        bus.Unsubscribe(GameEventIds.PlayerStartMatch, startMatchHandler);
-        bus.Unsubscribe(GameEventIds.OnAutoThrottleEnableChanged, autoThrottleHandler);
+        subscriptions.Clear();
     }
 
     // the handlers stay subscribed while disabled: a touch down during a fall still presses the throttle

@@ -12,6 +12,7 @@ namespace TubeRacer.Match;
 /// rider up to the end of the track.</summary>
 public class AiSystem : GameSystemBase
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     public const string AiSettingAssetPath = "Setting/AiSetting.asset";
     public const string AiPlayerEntityPath = "Player/AiPlayer";
 
@@ -49,24 +50,16 @@ public class AiSystem : GameSystemBase
     {
         var ev = Framework.Event;
         if (ev == null) return;
-        ev.Subscribe(GameEventIds.PlayerStartMatch, onPlayerStartMatch);
-        ev.Subscribe(GameEventIds.CharacterDying, onDying);
-        ev.Subscribe(GameEventIds.MatchReady, onMatchReady);
-        ev.Subscribe(GameEventIds.MatchAssetsStartLoad, onAssetsStartLoad);
-        ev.Subscribe(GameEventIds.MatchStartEvaluation, onStartEvaluation);
+        subscriptions.Add(ev, GameEventIds.PlayerStartMatch, onPlayerStartMatch);
+        subscriptions.Add(ev, GameEventIds.CharacterDying, onDying);
+        subscriptions.Add(ev, GameEventIds.MatchReady, onMatchReady);
+        subscriptions.Add(ev, GameEventIds.MatchAssetsStartLoad, onAssetsStartLoad);
+        subscriptions.Add(ev, GameEventIds.MatchStartEvaluation, onStartEvaluation);
     }
 
     protected override void OnDisable()
     {
-        var ev = Framework.Event;
-        if (ev != null)
-        {
-            ev.Unsubscribe(GameEventIds.PlayerStartMatch, onPlayerStartMatch);
-            ev.Unsubscribe(GameEventIds.CharacterDying, onDying);
-            ev.Unsubscribe(GameEventIds.MatchReady, onMatchReady);
-            ev.Unsubscribe(GameEventIds.MatchAssetsStartLoad, onAssetsStartLoad);
-            ev.Unsubscribe(GameEventIds.MatchStartEvaluation, onStartEvaluation);
-        }
+        subscriptions.Clear();
         HideAllAi();
         if (aiSetting != null) ResourceUtility.UnLoadAsset(aiSetting);
         aiSetting = null;

@@ -8,6 +8,7 @@ namespace TubeRacer.Match;
 /// <summary>The standings of the current match: who is ahead, finishers in order, places and knock-outs.</summary>
 public class MatchInfoSystem : GameSystemBase
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     TrackLoader currentTrack;
     CharacterLogicEntity localPlayer;
     readonly List<CharacterLogicEntity> sortedMatchingCharacterList = new List<CharacterLogicEntity>();
@@ -49,22 +50,16 @@ public class MatchInfoSystem : GameSystemBase
     {
         var ev = Framework.Event;
         if (ev == null) return;
-        ev.Subscribe(GameEventIds.MatchReady, onMatchReady);
-        ev.Subscribe(GameEventIds.PlayerStartMatch, onPlayerStartMatch);
-        ev.Subscribe(GameEventIds.CharacterReachFinish, onReachFinish);
-        ev.Subscribe(GameEventIds.CharacterDying, onDying);
-        ev.Subscribe(GameEventIds.MatchAssetsStartLoad, onAssetsStartLoad);
+        subscriptions.Add(ev, GameEventIds.MatchReady, onMatchReady);
+        subscriptions.Add(ev, GameEventIds.PlayerStartMatch, onPlayerStartMatch);
+        subscriptions.Add(ev, GameEventIds.CharacterReachFinish, onReachFinish);
+        subscriptions.Add(ev, GameEventIds.CharacterDying, onDying);
+        subscriptions.Add(ev, GameEventIds.MatchAssetsStartLoad, onAssetsStartLoad);
     }
 
     protected override void OnDisable()
     {
-        var ev = Framework.Event;
-        if (ev == null) return;
-        ev.Unsubscribe(GameEventIds.MatchReady, onMatchReady);
-        ev.Unsubscribe(GameEventIds.PlayerStartMatch, onPlayerStartMatch);
-        ev.Unsubscribe(GameEventIds.CharacterReachFinish, onReachFinish);
-        ev.Unsubscribe(GameEventIds.CharacterDying, onDying);
-        ev.Unsubscribe(GameEventIds.MatchAssetsStartLoad, onAssetsStartLoad);
+        subscriptions.Clear();
     }
 
     public void SetTrack(TrackLoader track) => currentTrack = track;

@@ -13,6 +13,7 @@ namespace TubeRacer.Replay;
 /// part in the rewards.</summary>
 public sealed class GhostSystem : GameSystemBase
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     /// <summary>Whether the ghost may ride along: a host setting like the launch arguments, kept over world
     /// resets (the window's --no-ghost turns it off); the player's own switch is in the settings.</summary>
     public static bool Enabled = true;
@@ -48,25 +49,17 @@ public sealed class GhostSystem : GameSystemBase
         Engine.AddStage(FrameStage.EndOfFrame, showFilm);
         var ev = Framework.Event;
         if (ev == null) return;
-        ev.Subscribe(GameEventIds.PlayerStartMatch, onStart);
-        ev.Subscribe(GameEventIds.CharacterReachFinish, onFinish);
-        ev.Subscribe(GameEventIds.MatchAssetsStartLoad, onReload);
-        ev.Subscribe(GameEventIds.CharacterPickCoin, onCoin);
-        ev.Subscribe(GameEventIds.CharacterDying, onDying);
+        subscriptions.Add(ev, GameEventIds.PlayerStartMatch, onStart);
+        subscriptions.Add(ev, GameEventIds.CharacterReachFinish, onFinish);
+        subscriptions.Add(ev, GameEventIds.MatchAssetsStartLoad, onReload);
+        subscriptions.Add(ev, GameEventIds.CharacterPickCoin, onCoin);
+        subscriptions.Add(ev, GameEventIds.CharacterDying, onDying);
     }
 
     protected override void OnDisable()
     {
         Engine.RemoveStage(FrameStage.EndOfFrame, showFilm);
-        var ev = Framework.Event;
-        if (ev != null)
-        {
-            ev.Unsubscribe(GameEventIds.PlayerStartMatch, onStart);
-            ev.Unsubscribe(GameEventIds.CharacterReachFinish, onFinish);
-            ev.Unsubscribe(GameEventIds.MatchAssetsStartLoad, onReload);
-            ev.Unsubscribe(GameEventIds.CharacterPickCoin, onCoin);
-            ev.Unsubscribe(GameEventIds.CharacterDying, onDying);
-        }
+        subscriptions.Clear();
         Stop();
     }
 

@@ -7,6 +7,7 @@ namespace TubeRacer.Shell;
 /// winding tube is always lit the same way, and turns it round while the shop shows the rider from the front.</summary>
 public sealed class LightingSystem : GameSystemBase
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     public const string MainLightName = "Directional Light";
 
     internal Transform mainLightTrans;
@@ -24,16 +25,14 @@ public sealed class LightingSystem : GameSystemBase
         matchReadyHandler ??= OnMatchReady;
         formOpenedHandler ??= OnFormOpened;
         formClosedHandler ??= OnFormClosed;
-        Framework.Event?.Subscribe(GameEventIds.MatchReady, matchReadyHandler);
-        Framework.Event?.Subscribe(GameEventIds.OnFormOpened, formOpenedHandler);
-        Framework.Event?.Subscribe(GameEventIds.OnFormClosed, formClosedHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.MatchReady, matchReadyHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.OnFormOpened, formOpenedHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.OnFormClosed, formClosedHandler);
     }
 
     protected override void OnDisable()
     {
-        Framework.Event?.Unsubscribe(GameEventIds.MatchReady, matchReadyHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.OnFormOpened, formOpenedHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.OnFormClosed, formClosedHandler);
+        subscriptions.Clear();
     }
 
     /// <summary>Finds the scene's sun; without one the system stays idle.</summary>

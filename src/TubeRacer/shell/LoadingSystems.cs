@@ -5,6 +5,7 @@ namespace TubeRacer.Shell;
 /// <summary>Loads scenes through the framework's scene loader, answering through pooled callback records.</summary>
 public sealed class SceneSystem : GameSystemBase
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     public sealed class LoadSceneCallbacks : IReference
     {
         public Action onLoadComplete;
@@ -19,17 +20,15 @@ public sealed class SceneSystem : GameSystemBase
     {
         eventComponent = Framework.Event;
         if (eventComponent == null) return;
-        eventComponent.Subscribe(FrameworkEventIds.LoadSceneSuccess, OnLoadSceneSuccess);
-        eventComponent.Subscribe(FrameworkEventIds.LoadSceneFailure, OnLoadSceneFailure);
-        eventComponent.Subscribe(FrameworkEventIds.LoadSceneUpdate, OnLoadSceneUpdate);
+        subscriptions.Add(eventComponent, FrameworkEventIds.LoadSceneSuccess, OnLoadSceneSuccess);
+        subscriptions.Add(eventComponent, FrameworkEventIds.LoadSceneFailure, OnLoadSceneFailure);
+        subscriptions.Add(eventComponent, FrameworkEventIds.LoadSceneUpdate, OnLoadSceneUpdate);
     }
 
     protected override void OnDisable()
     {
         if (eventComponent == null) return;
-        eventComponent.Unsubscribe(FrameworkEventIds.LoadSceneSuccess, OnLoadSceneSuccess);
-        eventComponent.Unsubscribe(FrameworkEventIds.LoadSceneFailure, OnLoadSceneFailure);
-        eventComponent.Unsubscribe(FrameworkEventIds.LoadSceneUpdate, OnLoadSceneUpdate);
+        subscriptions.Clear();
         eventComponent = null;
     }
 

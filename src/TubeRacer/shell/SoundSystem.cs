@@ -11,6 +11,7 @@ namespace TubeRacer.Shell;
 /// screens, out at the finish; and a short results bed once the end-of-race jingle has sounded.</summary>
 public sealed class SoundSystem : GameSystemBase
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     public const int MainUiBgmId = 1;
     public const int UiClickId = 2;
     public const int MatchStartId = 9;
@@ -51,14 +52,14 @@ public sealed class SoundSystem : GameSystemBase
     {
         matchReadyHandler ??= OnMatchReady;
         startHandler ??= OnPlayerStartMatch;
-        Framework.Event?.Subscribe(GameEventIds.MatchReady, matchReadyHandler);
-        Framework.Event?.Subscribe(GameEventIds.PlayerStartMatch, startHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.MatchReady, matchReadyHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.PlayerStartMatch, startHandler);
         evaluationHandler ??= OnMatchStartEvaluation;
         formOpenedHandler ??= OnFormOpened;
         formClosedHandler ??= OnFormClosed;
-        Framework.Event?.Subscribe(GameEventIds.MatchStartEvaluation, evaluationHandler);
-        Framework.Event?.Subscribe(GameEventIds.OnFormOpened, formOpenedHandler);
-        Framework.Event?.Subscribe(GameEventIds.OnFormClosed, formClosedHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.MatchStartEvaluation, evaluationHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.OnFormOpened, formOpenedHandler);
+        subscriptions.Add(Framework.Event, GameEventIds.OnFormClosed, formClosedHandler);
         if (audioSourceObject == null)
         {
             audioSourceObject = new GameObject("AudioSource");
@@ -71,11 +72,7 @@ public sealed class SoundSystem : GameSystemBase
 
     protected override void OnDisable()
     {
-        Framework.Event?.Unsubscribe(GameEventIds.MatchReady, matchReadyHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.PlayerStartMatch, startHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.MatchStartEvaluation, evaluationHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.OnFormOpened, formOpenedHandler);
-        Framework.Event?.Unsubscribe(GameEventIds.OnFormClosed, formClosedHandler);
+        subscriptions.Clear();
         if (ClickSound.playUiClickSound == (Action)PlayUiClickSound) ClickSound.playUiClickSound = null;
         for (int i = 0; i < allAudioSources.Count; i++)
         {

@@ -11,6 +11,7 @@ namespace TubeRacer.UI;
 /// of pick-ups less than 0.3 s apart.</summary>
 public sealed class CoinGetForm : UIFormBase
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     public const int LabelParentIndex = 0;
     public const float ClearPickCoinAccumulationDuration = 0.3f;
     public const string CoinGetPopEntity = "UIItem/CoinGetPop";
@@ -44,17 +45,14 @@ public sealed class CoinGetForm : UIFormBase
         // a few labels made and pooled now, while the level loads: the first pops of a race would build them
         for (int i = 0; i < PrewarmedLabels; i++) EntityUtility.ShowEntity(CoinGetPopEntity, typeof(CoinGetPopUILogicEntity), EntityGroupName.UiItem, hideLabel);
         var bus = Framework.Event;
-        bus?.Subscribe(GameEventIds.CharacterPickCoin, onCoin);
-        bus?.Subscribe(GameEventIds.PlayerGetCoinDirectly, onCoin);
-        bus?.Subscribe(GameEventIds.PlayerStartMatch, onMatchStart);
+        subscriptions.Add(bus, GameEventIds.CharacterPickCoin, onCoin);
+        subscriptions.Add(bus, GameEventIds.PlayerGetCoinDirectly, onCoin);
+        subscriptions.Add(bus, GameEventIds.PlayerStartMatch, onMatchStart);
     }
 
     protected internal override void OnClose(bool isShutdown, object userData)
     {
-        var bus = Framework.Event;
-        bus?.Unsubscribe(GameEventIds.CharacterPickCoin, onCoin);
-        bus?.Unsubscribe(GameEventIds.PlayerGetCoinDirectly, onCoin);
-        bus?.Unsubscribe(GameEventIds.PlayerStartMatch, onMatchStart);
+        subscriptions.Clear();
         base.OnClose(isShutdown, userData);
     }
 

@@ -15,6 +15,7 @@ namespace TubeRacer.UI;
 /// open; closing puts the saved goods back.</summary>
 public sealed class ShopForm : UIFormBase
 {
+    readonly EventSubscriptions subscriptions = new EventSubscriptions();
     public enum RelayoutStatus { StartRelayout = 0, WaitOneFrame = 1, RelayoutComplete = 2 }
 
     public const string MainCategoryToggleEntity = "UIItem/GoodsMainCategoryToggle";
@@ -63,9 +64,9 @@ public sealed class ShopForm : UIFormBase
     {
         base.OnOpen(userData);
         var bus = Framework.Event;
-        bus?.Subscribe(GameEventIds.OnGoodsIconSelected, onGoodsIconSelected);
-        bus?.Subscribe(GameEventIds.OnGoodsIconFuncButtonClicked, onGoodsIconFuncButtonClicked);
-        bus?.Subscribe(GameEventIds.OnCoinCountChange, onCoinCountChanged);
+        subscriptions.Add(bus, GameEventIds.OnGoodsIconSelected, onGoodsIconSelected);
+        subscriptions.Add(bus, GameEventIds.OnGoodsIconFuncButtonClicked, onGoodsIconFuncButtonClicked);
+        subscriptions.Add(bus, GameEventIds.OnCoinCountChange, onCoinCountChanged);
         if (coinCountText != null) coinCountText.text = NumberUtility.ConvertToUiNumber(DataUtility.GetCoinCount());
         currentRelayoutStatus = RelayoutStatus.RelayoutComplete;
         GameSystem.GetSystem<AiSystem>()?.ShowAiModels(false);
@@ -93,10 +94,7 @@ public sealed class ShopForm : UIFormBase
         for (int i = 0; i < mainCategoryToggleList.Count; i++) EntityUtility.HideEntity(mainCategoryToggleList[i]);
         mainCategoryToggleList.Clear();
         HideSubCategories();
-        var bus = Framework.Event;
-        bus?.Unsubscribe(GameEventIds.OnGoodsIconSelected, onGoodsIconSelected);
-        bus?.Unsubscribe(GameEventIds.OnGoodsIconFuncButtonClicked, onGoodsIconFuncButtonClicked);
-        bus?.Unsubscribe(GameEventIds.OnCoinCountChange, onCoinCountChanged);
+        subscriptions.Clear();
         if (goodsSubCategoryParentRectTrans != null) goodsSubCategoryParentRectTrans.KillTweens();
         base.OnClose(isShutdown, userData);
     }

@@ -162,4 +162,47 @@ public class EventBusTests
         for (int i = 0; i < 100; i++) { bus.Fire(this, PingArgs.Create(i)); Engine.Step(1f / 60f); }
         Assert.Equal(made, ReferencePool.CreatedCount(typeof(PingArgs)));
     }
+
+    [Fact]
+    public void Subscriptions_ClearDropsOnlyTheSetsOwnHandlers_AndTheSetFillsAgain()
+    {
+        var bus = Boot();
+        var got = new List<string>();
+        EventHandler<GameEventArgs> ping = (s, e) => got.Add("ping"), pong = (s, e) => got.Add("pong"), other = (s, e) => got.Add("other");
+        bus.Subscribe(PingArgs.EventId, other);
+        var set = new EventSubscriptions().Add(bus, PingArgs.EventId, ping).Add(bus, 9002, pong);
+        Assert.Equal(2, set.Count);
+
+        set.Clear();
+        bus.FireNow(this, PingArgs.Create(1));
+        bus.FireNow(this, ReferencePool.Acquire<PongArgs>());
+        Assert.Equal(new[] { "other" }, got);
+        Assert.Equal(0, set.Count);
+
+        // enabled again: subscribed once, not twice
+        set.Add(bus, PingArgs.EventId, ping);
+        got.Clear();
+        bus.FireNow(this, PingArgs.Create(2));
+        Assert.Equal(new[] { "other", "ping" }, got);
+    }
+
+    [Fact]
+    public void Subscriptions_WithoutABus_HoldNothing()
+    {
+        var set = new EventSubscriptions().Add(null, PingArgs.EventId, (s, e) => { });
+        Assert.Equal(0, set.Count);
+        set.Clear();
+    }
+
+    [Fact]
+    public void Subscriptions_EnableDisableCycles_AllocateNothingOnceWarm()
+    {
+        var bus = Boot();
+        EventHandler<GameEventArgs> ping = (s, e) => { }, pong = (s, e) => { };
+        var set = new EventSubscriptions();
+        for (int i = 0; i < 3; i++) { set.Add(bus, PingArgs.EventId, ping).Add(bus, 9002, pong); set.Clear(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { set.Add(bus, PingArgs.EventId, ping).Add(bus, 9002, pong); set.Clear(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
