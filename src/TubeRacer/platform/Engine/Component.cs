@@ -2,6 +2,7 @@ using System.Reflection;
 
 namespace TubeRacer.Platform.Engine;
 
+/// <summary>A piece of behaviour or data on a <see cref="GameObject"/>; it lives and dies with its object.</summary>
 public abstract class Component : Object
 {
     GameObject _gameObject;

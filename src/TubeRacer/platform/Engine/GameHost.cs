@@ -1,5 +1,6 @@
 namespace TubeRacer.Platform.Engine;
 
+/// <summary>How a <see cref="GameHost"/> runs: frame time, data and asset folders, seed, screen size and the launch scene.</summary>
 public sealed class GameHostOptions
 {
     /// <summary>Length of every frame in seconds.</summary>

@@ -1,5 +1,6 @@
 namespace TubeRacer.Platform.Engine;
 
+/// <summary>An object of the scene: a name, a layer, a tag, its transform and the components on it.</summary>
 public sealed class GameObject : Object
 {
     internal readonly List<Component> components = new List<Component>(4);

@@ -2,6 +2,7 @@ namespace TubeRacer.Platform.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>One finger on the screen in this frame, in pixels (y up from the bottom).</summary>
 public struct Touch
 {
     public int fingerId;

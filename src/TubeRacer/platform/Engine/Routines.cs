@@ -9,6 +9,7 @@ public abstract class YieldInstruction
     internal virtual void Begin() { }
 }
 
+/// <summary>Waits the given seconds of scaled game time (held while time stands still).</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
     readonly float seconds; float until;
@@ -17,6 +18,7 @@ public sealed class WaitForSeconds : YieldInstruction
     internal override bool KeepWaiting() => Time.time < until;
 }
 
+/// <summary>Waits the given seconds of unscaled time (runs on through a pause).</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
     readonly float seconds; float until;
@@ -34,6 +36,7 @@ public sealed class WaitForFrames : YieldInstruction
     internal override bool KeepWaiting() => Time.frameCount < endFrame;
 }
 
+/// <summary>Waits until the next frame.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction
 {
     int frame;
@@ -41,6 +44,7 @@ public sealed class WaitForEndOfFrame : YieldInstruction
     internal override bool KeepWaiting() => Time.frameCount <= frame;
 }
 
+/// <summary>Waits until the condition holds; checked once a frame.</summary>
 public sealed class WaitUntil : YieldInstruction
 {
     readonly Func<bool> predicate;
@@ -48,6 +52,7 @@ public sealed class WaitUntil : YieldInstruction
     internal override bool KeepWaiting() => !predicate();
 }
 
+/// <summary>Waits as long as the condition holds; checked once a frame.</summary>
 public sealed class WaitWhile : YieldInstruction
 {
     readonly Func<bool> predicate;

@@ -65,6 +65,7 @@ public static class AssetJson
     public static string Serialize(object value) => JsonSerializer.Serialize(value, value.GetType(), Options);
 }
 
+/// <summary>Names taken from asset paths.</summary>
 public static class AssetNames
 {
     /// <summary>"Assets/Game/Sound/Coin.mp3" → "Coin".</summary>

@@ -7,6 +7,7 @@ public abstract class BaseEventArgs : EventArgs, IReference
     public abstract void Clear();
 }
 
+/// <summary>What an <see cref="EventPool{T}"/> allows: handlers missing at a fire, several per id, the same one twice.</summary>
 [Flags]
 public enum EventPoolMode
 {

@@ -17,6 +17,7 @@ public static class FrameworkEventIds
     public const int CloseUIFormComplete = 100033;
 }
 
+/// <summary>An entity asked for with ShowEntity is shown.</summary>
 public sealed class ShowEntitySuccessEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.ShowEntitySuccess;
@@ -33,6 +34,7 @@ public sealed class ShowEntitySuccessEventArgs : GameEventArgs
     }
 }
 
+/// <summary>An entity asked for with ShowEntity could not be made.</summary>
 public sealed class ShowEntityFailureEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.ShowEntityFailure;
@@ -50,6 +52,7 @@ public sealed class ShowEntityFailureEventArgs : GameEventArgs
     }
 }
 
+/// <summary>An entity is hidden and back in its group's pool.</summary>
 public sealed class HideEntityCompleteEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.HideEntityComplete;
@@ -66,6 +69,7 @@ public sealed class HideEntityCompleteEventArgs : GameEventArgs
     }
 }
 
+/// <summary>A scene finished loading.</summary>
 public sealed class LoadSceneSuccessEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.LoadSceneSuccess;
@@ -81,6 +85,7 @@ public sealed class LoadSceneSuccessEventArgs : GameEventArgs
     }
 }
 
+/// <summary>A scene could not be loaded.</summary>
 public sealed class LoadSceneFailureEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.LoadSceneFailure;
@@ -96,6 +101,7 @@ public sealed class LoadSceneFailureEventArgs : GameEventArgs
     }
 }
 
+/// <summary>How far a scene load has come (0..1).</summary>
 public sealed class LoadSceneUpdateEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.LoadSceneUpdate;
@@ -111,6 +117,7 @@ public sealed class LoadSceneUpdateEventArgs : GameEventArgs
     }
 }
 
+/// <summary>A scene is unloaded.</summary>
 public sealed class UnloadSceneSuccessEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.UnloadSceneSuccess;
@@ -125,6 +132,7 @@ public sealed class UnloadSceneSuccessEventArgs : GameEventArgs
     }
 }
 
+/// <summary>A sound could not be played (missing clip, no such group, ...).</summary>
 public sealed class PlaySoundFailureEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.PlaySoundFailure;

@@ -4,9 +4,12 @@ using TubeRacer.Platform.Audio;
 
 namespace TubeRacer.Platform.Framework;
 
+/// <summary>How a load ended: found, no such asset, not of the asked type, or unreadable or failing to build.</summary>
 public enum AssetLoadStatus { Success, Missing, WrongType, Broken }
 
+/// <summary>Called on a later frame with the loaded asset.</summary>
 public delegate void LoadAssetSuccessCallback(string assetName, object asset, float duration, object userData);
+/// <summary>Called on a later frame when the asset could not be loaded.</summary>
 public delegate void LoadAssetFailureCallback(string assetName, AssetLoadStatus status, string errorMessage, object userData);
 
 /// <summary>What to call when a load ends. Either may be null.</summary>

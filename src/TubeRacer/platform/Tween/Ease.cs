@@ -16,6 +16,7 @@ public enum Ease
     Default = OutQuad,
 }
 
+/// <summary>How a looping tween starts each loop.</summary>
 public enum LoopType
 {
     /// <summary>Each loop starts again from the start value.</summary>
@@ -26,6 +27,7 @@ public enum LoopType
     Incremental,
 }
 
+/// <summary>The ease functions, shared by tweens and sequences.</summary>
 public static class EaseCurves
 {
     const float Overshoot = 1.70158f;

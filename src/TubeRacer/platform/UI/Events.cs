@@ -22,6 +22,7 @@ public enum EventTriggerType
     Cancel = 16,
 }
 
+/// <summary>Base of the pointer and selection handler interfaces: the event system calls the matching one on each component of the object under the pointer that has it.</summary>
 public interface IEventSystemHandler { }
 public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
 public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
@@ -41,6 +42,7 @@ public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerE
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
 
+/// <summary>The event record handed to selection handlers; <see cref="Use"/> marks it as handled.</summary>
 public class BaseEventData
 {
     public EventSystem eventSystem;
@@ -52,12 +54,14 @@ public class BaseEventData
 
 public enum MoveDirection { Left, Up, Right, Down, None }
 
+/// <summary>A move of the selection by arrow keys or stick.</summary>
 public sealed class AxisEventData : BaseEventData
 {
     public Vector2 moveVector;
     public MoveDirection moveDir = MoveDirection.None;
 }
 
+/// <summary>The UI object under a screen point and where it is drawn.</summary>
 public struct RaycastResult
 {
     public GameObject gameObject;

@@ -83,6 +83,7 @@ public sealed class UIGroup
     public UIForm CurrentUIForm => forms.Count > 0 ? forms[forms.Count - 1] : null;
 }
 
+/// <summary>A form is open.</summary>
 public sealed class OpenUIFormSuccessEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.OpenUIFormSuccess;
@@ -92,6 +93,7 @@ public sealed class OpenUIFormSuccessEventArgs : GameEventArgs
     public override void Clear() { UIForm = null; Duration = 0f; UserData = null; }
 }
 
+/// <summary>A form could not be opened.</summary>
 public sealed class OpenUIFormFailureEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.OpenUIFormFailure;
@@ -103,6 +105,7 @@ public sealed class OpenUIFormFailureEventArgs : GameEventArgs
     public override void Clear() { SerialId = 0; UIFormAssetName = null; UIGroupName = null; ErrorMessage = null; UserData = null; }
 }
 
+/// <summary>A form is closed.</summary>
 public sealed class CloseUIFormCompleteEventArgs : GameEventArgs
 {
     public override int Id => FrameworkEventIds.CloseUIFormComplete;

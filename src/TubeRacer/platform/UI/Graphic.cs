@@ -111,6 +111,7 @@ public sealed class ClipToRect : Behaviour { }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
+/// <summary>Where a <see cref="TextAnchor"/> puts text in its rectangle, as fractions.</summary>
 public static class TextAnchorUtility
 {
     /// <summary>Horizontal fraction: 0 left, 0.5 centre, 1 right.</summary>

@@ -22,6 +22,7 @@ internal interface ILayoutController
     void ApplyLayout();
 }
 
+/// <summary>Padding of a layout group, in reference pixels.</summary>
 public sealed class RectOffset
 {
     public int left, right, top, bottom;
