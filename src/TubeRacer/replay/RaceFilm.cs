@@ -93,7 +93,7 @@ public sealed class RaceFilm
         for (int i = 0; i < count; i++)
         {
             var t = slots[i];
-            if (t == null || t.gameObject == null || t.gameObject.destroyed) continue;
+            if (t == null || t.gameObject == null || t.gameObject.IsDestroyed) continue;
             t.localPosition = keptPositions[i];
             t.localRotation = keptRotations[i];
         }
@@ -109,7 +109,7 @@ public sealed class RaceFilm
         for (int i = 0; i < count; i++)
         {
             var t = slots[i];
-            if (t == null || t.gameObject == null || t.gameObject.destroyed) continue;
+            if (t == null || t.gameObject == null || t.gameObject.IsDestroyed) continue;
             int ia = a * count + i, ib = b * count + i;
             t.SetPositionAndRotation(Vector3.Lerp(positions[ia], positions[ib], k), Quaternion.Slerp(rotations[ia], rotations[ib], k));
         }
