@@ -1,5 +1,4 @@
 using System.Reflection;
-using EngineCore = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Bench;
 
@@ -22,7 +21,7 @@ sealed class AllocationTracer : IAllocationListener
     sealed class Group { public long frames, bytes, allocatingFrames, maxFrame; }
 
     const int MaxDepth = 64;
-    static readonly FieldInfo StagesField = typeof(EngineCore).GetField("stages", BindingFlags.NonPublic | BindingFlags.Static);
+    static readonly FieldInfo StagesField = typeof(Engine).GetField("stages", BindingFlags.NonPublic | BindingFlags.Static);
 
     readonly Dictionary<(object, ProbeSite), Site> sites = new Dictionary<(object, ProbeSite), Site>();
     readonly Dictionary<string, Site> named = new Dictionary<string, Site>(StringComparer.Ordinal);

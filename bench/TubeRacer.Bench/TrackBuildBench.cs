@@ -4,7 +4,6 @@ using System.Threading;
 using TubeRacer.Content;
 using TubeRacer.Data.Table;
 using TubeRacer.Track;
-using EngineCore = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Bench;
 
@@ -25,7 +24,7 @@ public static class TrackBuildBench
     [Benchmark("track-build", "building a 30-pattern level from preloaded track data (pooled rebuild; goal under 5 ms with the frame after)")]
     static void Run()
     {
-        EngineCore.ResetWorld();
+        Engine.ResetWorld();
         string root = Path.Combine(AppContext.BaseDirectory, "Assets", "Game");
         var names = TrackLoader.ReadPatternNames(File.ReadAllBytes(Path.Combine(root, TrackUtility.TrackPatternNamesFilePath)));
         var patterns = new Dictionary<int, byte[]>();
@@ -34,7 +33,7 @@ public static class TrackBuildBench
 
         var models = new Dictionary<int, GameObject>();
         GameObject loaderTemplate;
-        using (EngineCore.BuildTemplates())
+        using (Engine.BuildTemplates())
         {
             foreach (var (id, _) in TrackPartCatalog.AllAssets()) models[id] = TrackPartCatalog.BuildModel(id);
             loaderTemplate = TrackEntityPrefabs.TrackLoaderPrefab();
@@ -51,7 +50,7 @@ public static class TrackBuildBench
         var sw = Stopwatch.StartNew();
         loader.LoadLevelTrackParts(Level, null);
         sw.Stop();
-        EngineCore.Step(1f / 60f);
+        Engine.Step(1f / 60f);
         Console.WriteLine($"first build (making {loader.AssetPool.CreatedCount} copies): {sw.Elapsed.TotalMilliseconds:F2} ms, {loader.TrackSegmentCount} segments");
 
         var first = Rebuild(loader, FirstRuns, 0, out long allocated);
@@ -83,7 +82,7 @@ public static class TrackBuildBench
             build[r] = sw.Elapsed.TotalMilliseconds;
             // the frame after a build: old pattern objects go, colliders settle
             sw.Restart();
-            EngineCore.Step(1f / 60f);
+            Engine.Step(1f / 60f);
             sw.Stop();
             after[r] = sw.Elapsed.TotalMilliseconds;
         }

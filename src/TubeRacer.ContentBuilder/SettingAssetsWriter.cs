@@ -7,7 +7,7 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using TubeRacer.Character;
 using TubeRacer.Match;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Shell;
 
 namespace TubeRacer.ContentBuilder;

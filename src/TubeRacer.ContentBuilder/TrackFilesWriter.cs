@@ -6,7 +6,7 @@ using System.Numerics;
 using TubeRacer.Content;
 using TubeRacer.Data;
 using TubeRacer.Track;
-using Mathf = TubeRacer.Platform.Engine.Mathf;
+using Mathf = TubeRacer.Platform.Core.Mathf;
 
 namespace TubeRacer.ContentBuilder;
 

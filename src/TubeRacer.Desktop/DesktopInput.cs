@@ -1,9 +1,9 @@
 using System.Collections.Generic;
 using System.Numerics;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Platform.UI;
 using Raylib_cs;
-using PadButton = TubeRacer.Platform.Engine.GamepadButton;
+using PadButton = TubeRacer.Platform.Core.GamepadButton;
 using RlPad = Raylib_cs.GamepadButton;
 
 namespace TubeRacer.Desktop;

@@ -1,10 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Platform.Rendering;
 using Raylib_cs;
-using GColor = TubeRacer.Platform.Engine.Color;
+using GColor = TubeRacer.Platform.Core.Color;
 using GTexture = TubeRacer.Platform.Rendering.Texture2D;
 
 namespace TubeRacer.Desktop;

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Platform.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;

@@ -4,7 +4,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using TubeRacer.Platform.Audio;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Rendering;
 using TubeRacer.Shell;

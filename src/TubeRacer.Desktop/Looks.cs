@@ -1,5 +1,5 @@
 using System.Numerics;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Platform.Rendering;
 
 namespace TubeRacer.Desktop;

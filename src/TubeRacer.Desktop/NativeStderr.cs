@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 
 namespace TubeRacer.Desktop;
 

@@ -3,15 +3,15 @@ using System.Collections.Generic;
 using System.Numerics;
 using TubeRacer.Content;
 using TubeRacer.Match;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Platform.Physics;
 using TubeRacer.Platform.Rendering;
 using TubeRacer.Platform.UI;
 using TubeRacer.Shell;
 using TubeRacer.Track;
-using Color = TubeRacer.Platform.Engine.Color;
+using Color = TubeRacer.Platform.Core.Color;
 using Material = TubeRacer.Platform.Rendering.Material;
-using Object = TubeRacer.Platform.Engine.Object;
+using Object = TubeRacer.Platform.Core.Object;
 
 namespace TubeRacer.Desktop;
 

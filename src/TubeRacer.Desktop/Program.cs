@@ -1,5 +1,5 @@
 using System;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 
 namespace TubeRacer.Desktop;
 
@@ -26,7 +26,7 @@ public static class Program
         if (o.dataDir != null) Application.persistentDataPath = o.dataDir;
         // the game still starts: it tells the player in the window that progress cannot be saved
         if (!DataFolder.Ensure(out string dataError)) Console.Error.WriteLine("TubeRacer: " + dataError);
-        if (o.seed.HasValue) TubeRacer.Platform.Engine.Random.InitState(o.seed.Value);
+        if (o.seed.HasValue) TubeRacer.Platform.Core.Random.InitState(o.seed.Value);
         Application.assetsRoot = AppContext.BaseDirectory;
         TubeRacer.Content.GameContent.Register();
         LaunchArguments.level = o.level;

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using TubeRacer.Platform.Audio;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using Raylib_cs;
 
 namespace TubeRacer.Desktop;

@@ -1,6 +1,6 @@
 using System;
 using System.Numerics;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Replay;
 using Raylib_cs;
 

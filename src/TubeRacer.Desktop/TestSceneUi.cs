@@ -1,9 +1,9 @@
 using System;
 using System.Numerics;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Platform.Rendering;
 using TubeRacer.Platform.UI;
-using Color = TubeRacer.Platform.Engine.Color;
+using Color = TubeRacer.Platform.Core.Color;
 using Image = TubeRacer.Platform.UI.Image;
 using Texture2D = TubeRacer.Platform.Rendering.Texture2D;
 using Material = TubeRacer.Platform.Rendering.Material;

@@ -1,9 +1,9 @@
 using System;
 using System.Numerics;
 using TubeRacer.Platform.Audio;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using TubeRacer.Platform.Rendering;
-using Color = TubeRacer.Platform.Engine.Color;
+using Color = TubeRacer.Platform.Core.Color;
 using Mesh = TubeRacer.Platform.Rendering.Mesh;
 using Material = TubeRacer.Platform.Rendering.Material;
 using Texture2D = TubeRacer.Platform.Rendering.Texture2D;

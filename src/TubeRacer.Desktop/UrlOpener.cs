@@ -2,7 +2,7 @@ using System;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.IO;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 
 namespace TubeRacer.Desktop;
 

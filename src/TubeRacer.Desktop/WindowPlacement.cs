@@ -1,7 +1,7 @@
 using System;
 using System.Text;
 using System.Text.Json;
-using TubeRacer.Platform.Engine;
+using TubeRacer.Platform.Core;
 using Raylib_cs;
 
 namespace TubeRacer.Desktop;

@@ -37,7 +37,7 @@ public class CameraLogicEntity : EntityLogic
     public bool IsHighSpeedFxEnabled => isHighSpeedFxEnabled;
     public ParticleSystem TrackHighSpeedParticle => trackHighSpeedParticle;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         if (trackHighSpeedFxObject != null)
@@ -50,7 +50,7 @@ public class CameraLogicEntity : EntityLogic
         formClosedHandler = OnFormClosed;
     }
 
-    protected internal override void OnShow(object userData)
+    protected override void OnShow(object userData)
     {
         base.OnShow(userData);
         isShopFormOpened = false;
@@ -58,7 +58,7 @@ public class CameraLogicEntity : EntityLogic
         Framework.Event?.Subscribe(GameEventIds.OnFormClosed, formClosedHandler);
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         Framework.Event?.Unsubscribe(GameEventIds.OnFormOpened, formOpenedHandler);
         Framework.Event?.Unsubscribe(GameEventIds.OnFormClosed, formClosedHandler);

@@ -26,7 +26,7 @@ public class CharacterLogicEntity : ComponentEntityLogic
     public bool IsDying => gameObject.layer == GameLayer.DyingCharacter;
     public string CharacterName => characterName;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         AiComponent = GetComponent<AiComponent>();
         CharacterAnimation = GetComponent<CharacterAnimation>();
@@ -50,7 +50,7 @@ public class CharacterLogicEntity : ComponentEntityLogic
         if (IsAi) PrepareKept<DeathMovement>();
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         base.OnHide(isShutdown, userData);
         if (AiComponent != null) AiComponent.enabled = false;

@@ -15,14 +15,14 @@ public abstract class ComponentEntityLogic : EntityLogic
         new EventPool<EntityComponentEventArgs>(EventPoolMode.HandlerOptional | EventPoolMode.ManyHandlers);
 
     // a copy of a prefab must not share the template's bus
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         base.OnCloned();
         eventPool = NewEventPool();
         keptComponents = new List<EntityComponentBase>(4);
     }
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         entityComponentList.Clear();
@@ -31,19 +31,19 @@ public abstract class ComponentEntityLogic : EntityLogic
         for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityInit(userData);
     }
 
-    protected internal override void OnRecycle()
+    protected override void OnRecycle()
     {
         base.OnRecycle();
         for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityRecycle();
     }
 
-    protected internal override void OnShow(object userData)
+    protected override void OnShow(object userData)
     {
         base.OnShow(userData);
         for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityShow(userData);
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         base.OnHide(isShutdown, userData);
         // a component may remove itself while hiding: walk a shrinking list from its current length
@@ -56,31 +56,31 @@ public abstract class ComponentEntityLogic : EntityLogic
         eventPool.ClearQueue();
     }
 
-    protected internal override void OnAttached(EntityLogic childEntity, Transform parentTransform, object userData)
+    protected override void OnAttached(EntityLogic childEntity, Transform parentTransform, object userData)
     {
         base.OnAttached(childEntity, parentTransform, userData);
         for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityAttached(childEntity, parentTransform, userData);
     }
 
-    protected internal override void OnDetached(EntityLogic childEntity, object userData)
+    protected override void OnDetached(EntityLogic childEntity, object userData)
     {
         base.OnDetached(childEntity, userData);
         for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityDetached(childEntity, userData);
     }
 
-    protected internal override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object userData)
+    protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object userData)
     {
         base.OnAttachTo(parentEntity, parentTransform, userData);
         for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityAttachTo(parentEntity, parentTransform, userData);
     }
 
-    protected internal override void OnDetachFrom(EntityLogic parentEntity, object userData)
+    protected override void OnDetachFrom(EntityLogic parentEntity, object userData)
     {
         base.OnDetachFrom(parentEntity, userData);
         for (int i = 0; i < entityComponentList.Count; i++) entityComponentList[i].OnEntityDetachFrom(parentEntity, userData);
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         if (!Available || !gameObject.activeInHierarchy) return;

@@ -17,13 +17,13 @@ public class VehicleModelEntity : EntityLogic
     public List<ParticleSystem> TireSmokeParticles => tireSmokeParticles;
     public Animator Animator => animator;
 
-    protected internal override void OnShow(object userData)
+    protected override void OnShow(object userData)
     {
         base.OnShow(userData);
         ResetFx();
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         ResetFx();
         base.OnHide(isShutdown, userData);

@@ -23,7 +23,7 @@ public class AIPathBeacon : Behaviour
 
     public List<float> BeaconPositionXInTrackList => beaconPositionXInTrackList;
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         // a copy must not share the template's list
         beaconPositionXInTrackList = new List<float>();

@@ -30,7 +30,7 @@ public class AiComponent : EntityComponent<CharacterLogicEntity>
 
     public AiComponent() { onHitObstacle = OnHitObstacle; }
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         // a copy of the rider prefab gets its own set and a handler bound to itself
         ignoredPathBeaconSet = new HashSet<AIPathBeacon>();

@@ -100,7 +100,7 @@ public sealed class AdvertisementComponent : FrameworkComponent
         TryLoadInterstitialAd();
     }
 
-    protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
+    protected override void FrameworkUpdate(float elapsed, float realElapsed)
     {
         if (interstitialAdTimer > 0f) interstitialAdTimer -= MathF.Min(1f, realElapsed);
     }

@@ -33,7 +33,7 @@ public sealed class AttributionComponent : FrameworkComponent
         AttributionAnalytics.InitSdk();
     }
 
-    protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
+    protected override void FrameworkUpdate(float elapsed, float realElapsed)
     {
         // the back key while typing a name is the text's backspace
         if (Input.GetKeyDown(KeyCode.Back) && !KeyboardText.wantsText) Application.Minimize?.Invoke();

@@ -54,7 +54,7 @@ public sealed class ReportEventComponent : FrameworkComponent
     }
 
     // a stall after a hang counts one second at most
-    protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
+    protected override void FrameworkUpdate(float elapsed, float realElapsed)
     {
         if (reportData != null) reportData.gameElapseTime += MathF.Min(1f, realElapsed);
     }

@@ -302,7 +302,7 @@ public class CommonUiEntityLogic : EntityLogic
 {
     public TubeRacer.Platform.UI.RectTransform RectTransform { get; private set; }
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         RectTransform = transform as TubeRacer.Platform.UI.RectTransform;

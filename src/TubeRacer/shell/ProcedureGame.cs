@@ -38,7 +38,7 @@ public sealed class ProcedureGame : ProcedureBase
     /// <summary>Where the cycle is; for hosts, bots and tests.</summary>
     public GameFlowState State { get; private set; }
 
-    protected internal override void OnEnter()
+    protected override void OnEnter()
     {
         onReachFinish ??= OnCharacterReachFinish;
         onRetryPrompt ??= OnRetryPromptShown;
@@ -426,7 +426,7 @@ public sealed class ProcedureGame : ProcedureBase
         StartLoadingSteps(LevelReload());
     }
 
-    protected internal override void OnLeave(bool isShutdown)
+    protected override void OnLeave(bool isShutdown)
     {
         if (localPlayer) EntityUtility.HideEntity(localPlayer);
         if (currentTrackLoader) EntityUtility.HideEntity(currentTrackLoader);
@@ -439,7 +439,7 @@ public sealed class ProcedureGame : ProcedureBase
         Time.timeScale = 1f;
     }
 
-    protected internal override void OnDestroy() => Engine.FocusChanged -= OnApplicationFocus;
+    protected override void OnDestroy() => Engine.FocusChanged -= OnApplicationFocus;
 }
 
 /// <summary>The states of play of the game flow.</summary>

@@ -42,7 +42,7 @@ public sealed class ProcedureTest : ProcedureBase
     public TestSetting TestSetting => testSetting;
     public TrackLoader TrackLoader => trackLoader;
 
-    protected internal override void OnEnter()
+    protected override void OnEnter()
     {
         onReachFinish ??= OnCharacterReachFinish;
         onTouchDown ??= OnControlTouchDown;
@@ -197,7 +197,7 @@ public sealed class ProcedureTest : ProcedureBase
         if (trackLoader) BuildTrack();
     }
 
-    protected internal override void OnLeave(bool isShutdown)
+    protected override void OnLeave(bool isShutdown)
     {
         // the setting goes back to the loader; a stand-in made for a missing file was never loaded
         if (testSettingLoaded) ResourceUtility.UnLoadAsset(testSetting);

@@ -5,7 +5,7 @@ namespace TubeRacer.Shell;
 /// <summary>The entry procedure: readies the resource loader, then hands over to the game flow.</summary>
 public sealed class ProcedureLaunch : ProcedureBase
 {
-    protected internal override void OnEnter()
+    protected override void OnEnter()
     {
         var b = Framework.Base;
         if (b != null && b.editorResourceMode) { ChangeState<ProcedureGame>(); return; }

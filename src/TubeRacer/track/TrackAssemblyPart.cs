@@ -45,7 +45,7 @@ public class TrackAssemblyPart : EntityLogic
         if (parent != null) parent.gameObject.GetComponentsInChildren(true, list);
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         for (int i = 0; i < obstacleList.Count; i++) if (obstacleList[i] != null) obstacleList[i].OnTrackReset();
         for (int i = 0; i < itemList.Count; i++) if (itemList[i] != null) itemList[i].OnTrackReset();

@@ -22,7 +22,7 @@ public class TrackKeyEntity : EntityLogic
     EventHandler<GameEventArgs> onPlayerStartMatch;
     bool listening;
 
-    protected internal override void OnShow(object userData)
+    protected override void OnShow(object userData)
     {
         base.OnShow(userData);
         originSliceLocalRotations.Clear();
@@ -45,7 +45,7 @@ public class TrackKeyEntity : EntityLogic
 
     void OnPlayerStartMatch(object sender, GameEventArgs e) => gameObject.layer = GameLayer.Key;
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         var axis = rotateAxis != null ? rotateAxis : transform;
         var p = axis.position;
@@ -94,7 +94,7 @@ public class TrackKeyEntity : EntityLogic
         transform.position = position + up * 0.5f;
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         for (int i = 0; i < allRotateSliceTransforms.Length && i < originSliceLocalRotations.Count; i++)
             allRotateSliceTransforms[i].localRotation = originSliceLocalRotations[i];

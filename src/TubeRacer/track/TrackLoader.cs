@@ -39,7 +39,7 @@ public class TrackLoader : EntityLogic
     public IReadOnlyList<RuntimeTrackPattern> TrackPatternList => trackPatternList;
     public TrackAssetPool AssetPool => assetPool;
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         // a build cut short by hiding never completes: nobody should wait for it
         StopCompletion();

@@ -177,13 +177,13 @@ public sealed class CoinPurchaseForm : UIFormBase
 
     string RewardReportName => RewardName.GetCoinReportValue(coinEarnedByAdCount);
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         closeButton?.onClick.AddListener(() => UIUtility.CloseForm(FormType.CoinPurchaseForm));
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         if (windowRoot != null)
@@ -197,7 +197,7 @@ public sealed class CoinPurchaseForm : UIFormBase
         ReportEventUtility.ReportRewardAdShow(RewardAdLocation.GetCoinByWatchAD, RewardReportName);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         coinItemMoveHelper?.Clear();
         coinItemMoveHelper = null;

@@ -29,7 +29,7 @@ public sealed class CoinGetForm : UIFormBase
     /// <summary>Coins waiting to be shown.</summary>
     public int PickCoinAccumulation => pickCoinAccumulation;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         labelParent = childObjectFinder.GetObject<RectTransform>(LabelParentIndex);
@@ -39,7 +39,7 @@ public sealed class CoinGetForm : UIFormBase
         hideLabel = EntityUtility.HideEntity;
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         // a few labels made and pooled now, while the level loads: the first pops of a race would build them
@@ -50,7 +50,7 @@ public sealed class CoinGetForm : UIFormBase
         subscriptions.Add(bus, GameEventIds.PlayerStartMatch, onMatchStart);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         subscriptions.Clear();
         base.OnClose(isShutdown, userData);
@@ -73,7 +73,7 @@ public sealed class CoinGetForm : UIFormBase
         }
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         // the fall's form covers the race: a pop over it would print on its buttons
         bool fallen = UIUtility.IsFormOpenedOrOpening(FormType.RetryForm);
@@ -120,14 +120,14 @@ public sealed class CoinGetPopUILogicEntity : UIEntityBase
     Transform originParent;
     Action hideSelf;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         rectTransform = transform as RectTransform;
         originParent = transform.parent;
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         focusTrans = null;
         currentCamera = null;

@@ -21,7 +21,7 @@ public sealed class EvaluationAppForm : UIFormBase
 
     public int CurrentRate => currentRate;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         UIUtility.AddEventListener(cancelObject, EventTriggerType.PointerClick, _ => OnClickCancel());
@@ -39,7 +39,7 @@ public sealed class EvaluationAppForm : UIFormBase
         }
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         if (stars != null) for (int i = 0; i < stars.Length; i++) stars[i]?.SetStarActiveVisual(false);
@@ -52,7 +52,7 @@ public sealed class EvaluationAppForm : UIFormBase
         }
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         if (windowRoot != null) windowRoot.KillTweens();
         base.OnClose(isShutdown, userData);

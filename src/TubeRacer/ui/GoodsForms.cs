@@ -72,7 +72,7 @@ public sealed class SkinPopUpForm : UIFormBase
     public int GoodsId => showSkinParameter != null ? showSkinParameter.goodsId : -1;
     public UIGoodsModelLoader ModelLoader => modelLoader;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         equipButton?.onClick.AddListener(() => showSkinParameter?.onEquipButtonClicked?.Invoke());
@@ -80,7 +80,7 @@ public sealed class SkinPopUpForm : UIFormBase
             UIUtility.AddEventListener(justGetItText.gameObject, EventTriggerType.PointerClick, _ => showSkinParameter?.onJustGetItButtonClicked?.Invoke());
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         modelLoader = new UIGoodsModelLoader(characterSkinMountPoint, vehicleMountPoint);
@@ -109,12 +109,12 @@ public sealed class SkinPopUpForm : UIFormBase
         seq.SetTarget(this);
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (rotateRoot != null) rotateRoot.Rotate(Vector3.UnitY, rootRotateSpeed * elapseSeconds);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         showSkinParameter = null;
         Tweener.Kill(this);
@@ -155,7 +155,7 @@ public sealed class UnlockProgressForm : UIFormBase
     public int NextGoodsId => nextGoodsId;
     public UIGoodsModelLoader ModelLoader => uiGoodsModelLoader;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         leftArrowButton?.onClick.AddListener(ChangeToPreviousGoods);
@@ -164,7 +164,7 @@ public sealed class UnlockProgressForm : UIFormBase
         playButton?.onClick.AddListener(EquipCurrentGoodsAndBackToMainForm);
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         dataSystem = SystemUtility.GetGameDataSystem();
@@ -177,7 +177,7 @@ public sealed class UnlockProgressForm : UIFormBase
         RefreshCurrentGoods();
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         GameSystem.GetSystem<AiSystem>()?.ShowAiModels(true);
         uiGoodsModelLoader?.Dispose();
@@ -187,7 +187,7 @@ public sealed class UnlockProgressForm : UIFormBase
         base.OnClose(isShutdown, userData);
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (goodsRotateRoot != null) goodsRotateRoot.Rotate(Vector3.UnitY, modelRotateSpeed * elapseSeconds);
     }
@@ -296,7 +296,7 @@ public sealed class FirstLevelCompleteForm : UIFormBase
     RectTransform title;
     Button continueButton;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         title = childObjectFinder.GetObject<RectTransform>(TitleRect);
@@ -304,7 +304,7 @@ public sealed class FirstLevelCompleteForm : UIFormBase
         continueButton?.onClick.AddListener(() => clickContinue?.Invoke());
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         if (title != null) title.localScale = Vector3.Zero;
@@ -334,7 +334,7 @@ public sealed class FirstLevelCompleteForm : UIFormBase
         seq.SetTarget(this);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         Tweener.Kill(this);
         if (continueButton != null) continueButton.transform.KillTweens();

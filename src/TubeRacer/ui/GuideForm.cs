@@ -21,21 +21,21 @@ public sealed class GuideForm : UIFormBase
 
     public bool IsHandShown => guider != null && guider.IsActive();
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         onMatchStart = OnPlayerStartMatch;
         if (guideHandObject) guider = new SlideGuider(guideHandObject);
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         guider?.StopPlayGuideAnimation();
         Framework.Event?.Subscribe(GameEventIds.PlayerStartMatch, onMatchStart);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         Framework.Event?.Unsubscribe(GameEventIds.PlayerStartMatch, onMatchStart);
         if (closeRoutine != null) CommonUtility.StopRoutine(closeRoutine);

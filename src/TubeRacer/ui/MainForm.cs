@@ -36,7 +36,7 @@ public sealed class MainForm : UIFormBase
 
     public bool IsShopBadgeShown => shopButtonRedDotObject && shopButtonRedDotObject.activeSelf;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         onCoinCountChange = OnCoinCountChange;
@@ -53,7 +53,7 @@ public sealed class MainForm : UIFormBase
         purchaseCoinButton?.onClick.AddListener(() => UIUtility.OpenForm(FormType.CoinPurchaseForm));
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         // the shop and the progress form reopen the menu without data: the start action stays
@@ -70,7 +70,7 @@ public sealed class MainForm : UIFormBase
         Framework.Event?.Subscribe(GameEventIds.OnCoinCountChange, onCoinCountChange);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         SetProtrude(false);
         Framework.Event?.Unsubscribe(GameEventIds.OnCoinCountChange, onCoinCountChange);

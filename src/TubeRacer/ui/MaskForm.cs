@@ -16,7 +16,7 @@ public sealed class MaskForm : UIFormBase
     GameObject blockMaskObject;
     TweenHandle blackMaskTween;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         blackMaskObject = childObjectFinder.GetObject<GameObject>(BlackMaskObjectIndex);
@@ -24,14 +24,14 @@ public sealed class MaskForm : UIFormBase
         blockMaskObject = childObjectFinder.GetObject<GameObject>(BlockMaskObjectIndex);
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         DisableBlockMask();
         DisableBlackMask(0f, 0f, null);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         blackMaskTween.Kill();
         base.OnClose(isShutdown, userData);
@@ -86,14 +86,14 @@ public sealed class LoadingForm : UIFormBase
 
     public float Progress => progressBar != null ? progressBar.fillAmount : 0f;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         progressBar = childObjectFinder.GetObject<Image>(ProgressBarImageIndex);
         loadingText = childObjectFinder.GetObject<Text>(LoadingTextIndex);
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         progressTween.Kill();
@@ -111,7 +111,7 @@ public sealed class LoadingForm : UIFormBase
         loadingText.color = Color.FromBytes(255, 120, 100);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         progressTween.Kill();
         base.OnClose(isShutdown, userData);

@@ -43,13 +43,13 @@ public sealed class MatchForm : UIFormBase
 
     public int ShownPlace => localPlayerPlace;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         pauseButton?.onClick.AddListener(PauseForm.Pause);
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         if (userData is OpenParameter p) openParameter = p;
@@ -63,7 +63,7 @@ public sealed class MatchForm : UIFormBase
         if (killCountText != null) killCountText.text = "0";
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         StopAllCoroutines();
         openParameter = null;
@@ -113,7 +113,7 @@ public sealed class MatchForm : UIFormBase
         if (firstPlaceProgressIndicatorRectTrans != null) firstPlaceProgressIndicatorRectTrans.gameObject.SetActive(place > 1);
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         int place = DataUtility.GetLocalPlayerPlace();
         if (place != localPlayerPlace)

@@ -39,7 +39,7 @@ public sealed class PauseForm : UIFormBase
         UIUtility.CloseForm(FormType.PauseForm);
     }
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         playButton = childObjectFinder.GetObject<Button>(PlayButtonIndex);
@@ -49,7 +49,7 @@ public sealed class PauseForm : UIFormBase
         exitButton?.onClick.AddListener(() => { CommonUtility.SaveGame(); Application.Quit(); });
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         Time.timeScale = 0f;
@@ -59,7 +59,7 @@ public sealed class PauseForm : UIFormBase
         t.TweenScale(1.2f, 1f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         if (playButton != null) { playButton.transform.KillTweens(); playButton.transform.localScale = Vector3.One; }
         Time.timeScale = 1f;

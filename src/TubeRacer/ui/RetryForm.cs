@@ -32,14 +32,14 @@ public sealed class RetryForm : UIFormBase
 
     public bool IsCountingDown => openAnimRoutine != null;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         UIUtility.AddEventListener(reviveObject, EventTriggerType.PointerClick, _ => OnReviveClicked());
         cancelButton?.onClick.AddListener(OnCancelClicked);
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         // reopened without a parameter, it keeps the actions it was given last
@@ -55,7 +55,7 @@ public sealed class RetryForm : UIFormBase
         ReportEventUtility.ReportRewardAdShow(RewardAdLocation.ReviveByWatchAD, RewardName.Revive);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         StopOpenAnim();
         if (cancelCountDownCircleImage != null) cancelCountDownCircleImage.KillTweens();

@@ -10,7 +10,7 @@ public sealed class SettingForm : UIFormBase
     public const int WithdrawButton = 0, CloseButton = 1, MusicButton = 2, VibrationButton = 3, MainMenuButton = 4,
         MusicToggle = 5, VibrationToggle = 6, AutoThrottleArea = 7, AutoThrottleToggle = 8, GhostButton = 9, GhostToggle = 10;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         childObjectFinder.GetObject<Button>(MainMenuButton)?.onClick.AddListener(Close);
@@ -22,13 +22,13 @@ public sealed class SettingForm : UIFormBase
         childObjectFinder.GetObject<Button>(GhostButton)?.onClick.AddListener(() => { var d = SystemUtility.GetGameDataSystem()?.Data; if (d != null) d.ghostEnable = !d.ghostEnable; RefreshLooks(); });
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         RefreshLooks();
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         CommonUtility.SaveGame();
         base.OnClose(isShutdown, userData);

@@ -49,7 +49,7 @@ public sealed class ShopForm : UIFormBase
     public GoodsIcon CurrentSelectedGoodsIcon => currentSelectedGoodsIcon;
     public RelayoutStatus CurrentRelayoutStatus => currentRelayoutStatus;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         onGoodsIconSelected = OnGoodsIconSelected;
@@ -60,7 +60,7 @@ public sealed class ShopForm : UIFormBase
         coinPurchaseButton?.onClick.AddListener(() => UIUtility.OpenForm(FormType.CoinPurchaseForm));
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         var bus = Framework.Event;
@@ -73,7 +73,7 @@ public sealed class ShopForm : UIFormBase
         CreateCategories();
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         GameSystem.GetSystem<AiSystem>()?.ShowAiModels(true);
         var player = CommonUtility.GetLocalPlayer();
@@ -99,7 +99,7 @@ public sealed class ShopForm : UIFormBase
         base.OnClose(isShutdown, userData);
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         // the layout runs one frame after a block changed size, once its grid has resized
         if (currentRelayoutStatus == RelayoutStatus.StartRelayout) currentRelayoutStatus = RelayoutStatus.WaitOneFrame;
@@ -314,13 +314,13 @@ public sealed class MainCategoryToggle : UIEntityBase
 
     public bool IsActiveToggle { get; private set; }
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         UIUtility.AddEventListener(gameObject, EventTriggerType.PointerClick, _ => onToggleClick?.Invoke(this));
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         TableEntry = null;
         onToggleClick = null;
@@ -392,14 +392,14 @@ public sealed class SubCategory : UIEntityBase
 
     RectTransform IconParentRect => childObjectFinder != null ? childObjectFinder.GetObject<RectTransform>(IconParent) : null;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         var parent = IconParentRect;
         originIconParentHeight = parent != null ? parent.sizeDelta.Y : 0f;
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         generation++;
         for (int i = 0; i < allGoodsIcons.Count; i++) EntityUtility.HideEntity(allGoodsIcons[i]);
@@ -526,7 +526,7 @@ public sealed class GoodsIcon : UIEntityBase
 
     Image IconImage => childObjectFinder.GetObject<Image>(GoodsIconImage);
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         onEquippedGoodsDataUpdated = (s, e) => RefreshIconStatus();
@@ -552,7 +552,7 @@ public sealed class GoodsIcon : UIEntityBase
         });
     }
 
-    protected internal override void OnShow(object userData)
+    protected override void OnShow(object userData)
     {
         base.OnShow(userData);
         var img = IconImage;
@@ -564,7 +564,7 @@ public sealed class GoodsIcon : UIEntityBase
         Framework.Event?.Subscribe(GameEventIds.OnEquippedGoodsDataUpdated, onEquippedGoodsDataUpdated);
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         CurrentGoodsValue = null;
         CurrentGoodsStatus = GoodsStatus.Unknown;

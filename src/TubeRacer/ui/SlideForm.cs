@@ -12,7 +12,7 @@ public sealed class SlideForm : UIFormBase
     GameObject touchArea;
     Action<BaseEventData> onDown, onDrag, onUp;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         touchArea = childObjectFinder.GetObject<GameObject>(TouchAreaIndex);
@@ -21,7 +21,7 @@ public sealed class SlideForm : UIFormBase
         onUp = OnTouchUp;
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         UIUtility.AddEventListener(touchArea, EventTriggerType.PointerDown, onDown);
@@ -29,7 +29,7 @@ public sealed class SlideForm : UIFormBase
         UIUtility.AddEventListener(touchArea, EventTriggerType.PointerUp, onUp);
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         UIUtility.RemoveAllEventListener(touchArea);
         base.OnClose(isShutdown, userData);

@@ -23,13 +23,13 @@ public sealed class TipForm : UIFormBase, IPopUpTipForm
     /// <summary>The notice on screen, or null.</summary>
     public string CurrentNotice { get; private set; }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         HideNotice();
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         // real time: a notice shown while the race is paused still goes away
@@ -118,14 +118,14 @@ public sealed class PopTipItem : UIEntityBase
 
     Text TextOf => childObjectFinder != null ? childObjectFinder.GetObject<Text>(TipText) : null;
 
-    protected internal override void OnShow(object userData)
+    protected override void OnShow(object userData)
     {
         base.OnShow(userData);
         var t = TextOf;
         if (t != null) t.color = new Color(1f, 1f, 1f, 0f);
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         var t = TextOf;
         if (t != null) t.KillTweens();

@@ -99,14 +99,14 @@ public abstract class UIFormBase : UIFormLogic
 
     protected List<Sprite> loadedSpriteList => sprites?.loadedSpriteList;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         childObjectFinder = GetComponent<ChildObjectFinder>();
         sprites = new OwnedSprites();
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         sprites?.ReleaseAll();
         base.OnClose(isShutdown, userData);
@@ -127,7 +127,7 @@ public abstract class UIEntityBase : EntityLogic
 
     public RectTransform RectTransform { get; protected set; }
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         sprites ??= new OwnedSprites();
@@ -135,7 +135,7 @@ public abstract class UIEntityBase : EntityLogic
         if (childObjectFinder == null) childObjectFinder = GetComponent<ChildObjectFinder>();
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         sprites?.ReleaseAll();
         base.OnHide(isShutdown, userData);

@@ -249,26 +249,26 @@ public sealed class UIKeyEntity : EntityLogic
     public float maxScale = 2f;
     Vector3 originScale = Vector3.One;
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         originScale = CachedTransform.localScale;
     }
 
-    protected internal override void OnShow(object userData)
+    protected override void OnShow(object userData)
     {
         base.OnShow(userData);
         CachedTransform.localScale = Vector3.One;
     }
 
-    protected internal override void OnHide(bool isShutdown, object userData)
+    protected override void OnHide(bool isShutdown, object userData)
     {
         CachedTransform.KillTweens();
         Tweener.Kill(this);
         base.OnHide(isShutdown, userData);
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (rotateRoot != null) rotateRoot.Rotate(Vector3.UnitY, rotateSpeed * elapseSeconds);
     }

@@ -58,7 +58,7 @@ public sealed class VictoryForm : UIFormBase
     int EarnedCoin => localPlayerEvaluationData != null ? localPlayerEvaluationData.earnedCoin : 0;
     string RewardReportName => RewardName.GetCoinReportValue(EarnedCoin);
 
-    protected internal override void OnInit(object userData)
+    protected override void OnInit(object userData)
     {
         base.OnInit(userData);
         if (placeEntryTemplate) placeEntryTemplate.gameObject.SetActive(false);
@@ -113,7 +113,7 @@ public sealed class VictoryForm : UIFormBase
         hiddenWhileWatching.Clear();
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         if (!watching) return;
@@ -130,7 +130,7 @@ public sealed class VictoryForm : UIFormBase
         watchText.text = "REPLAY x" + ghosts.WatchSpeed + "  " + s / 60 + ":" + (s % 60).ToString("00") + (ghosts.WatchEnded ? "  END" : "");
     }
 
-    protected internal override void OnOpen(object userData)
+    protected override void OnOpen(object userData)
     {
         base.OnOpen(userData);
         collecting = false;
@@ -165,7 +165,7 @@ public sealed class VictoryForm : UIFormBase
         }
     }
 
-    protected internal override void OnClose(bool isShutdown, object userData)
+    protected override void OnClose(bool isShutdown, object userData)
     {
         EndWatching();
         StopAllCoroutines();

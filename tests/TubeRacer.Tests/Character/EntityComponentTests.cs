@@ -108,7 +108,7 @@ public class EntityComponentTests
         var (entity, _, _, _) = Make();
         var first = entity.AddComponent<KeptProbe>(null);
         first.RemoveSelf();
-        TubeRacer.Platform.Engine.Engine.Step(0.02f);
+        Engine.Step(0.02f);
         Assert.Null(entity.GetComponent<KeptProbe>());
         Assert.False(first.IsDestroyed);
         Assert.DoesNotContain(first, entity.entityComponentList);

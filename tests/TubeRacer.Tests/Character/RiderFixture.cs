@@ -5,7 +5,6 @@ using TubeRacer.Shell;
 using TubeRacer.Track;
 
 namespace TubeRacer.Tests.Character;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 /// <summary>A rider built straight from its components (no entity manager, no track): enough to drive the
 /// movement rules by hand with a chosen track frame.</summary>

@@ -1,7 +1,6 @@
 using TubeRacer.Platform.Audio;
 
 namespace TubeRacer.Tests.Desktop;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 /// <summary>Audio sources on the silent backend, which keeps voices as a real device would.</summary>
 [Collection("engine")]

@@ -1,7 +1,6 @@
 using TubeRacer.Platform.Rendering;
 
 namespace TubeRacer.Tests.Desktop;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 /// <summary>Particle systems and trails are simulated in the library: these are the rules the game's
 /// effects rely on (play, stop emitting, clear, children, emission rate, spaces).</summary>

@@ -185,19 +185,19 @@ public sealed class FlowScenarioTests
         Assert.True(w.ReachWaitingForStart());
         w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
         Assert.True(w.StepUntil(() => w.State == GameFlowState.CountingDown, 10));
-        TubeRacer.Platform.Engine.Engine.SetFocus(false);
+        Engine.SetFocus(false);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second), "the countdown stopped");
-        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        Engine.SetFocus(true);
 
         w.host.Step(Second);
-        TubeRacer.Platform.Engine.Engine.SetFocus(false);
+        Engine.SetFocus(false);
         Assert.Equal(0f, Time.timeScale);
         var player = w.Game.LocalPlayer;
         var at = player.transform.position;
         w.host.Step(Second);
         Assert.Equal(at, player.transform.position);
-        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        Engine.SetFocus(true);
         Assert.Equal(1f, Time.timeScale);
         w.host.Step(10);
         Assert.NotEqual(at, player.transform.position);

@@ -82,8 +82,8 @@ public sealed class StrayInputTests
         if (screenUp) Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.RetryForm), 2 * Second), "no fall screen");
         PressKey(w, KeyCode.Escape);
         // a lost and regained focus runs time again even under a pause
-        TubeRacer.Platform.Engine.Engine.SetFocus(false);
-        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        Engine.SetFocus(false);
+        Engine.SetFocus(true);
         Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.RetryForm), 2 * Second), "no fall screen");
         Assert.False(UIUtility.IsFormOpenedOrOpening(FormType.PauseForm));
         Assert.Equal(1f, Time.timeScale);

@@ -3,7 +3,6 @@ using System.Text.Json;
 using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Tests.Framework;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 // The loader reads the setting assets the content builder wrote into this test's output, value for value.
 [Collection("engine")]

@@ -2,7 +2,6 @@ using System.Linq;
 using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Tests.Framework;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 // Every builder the game registers must build: a broken one would only show when the game first loads it.
 [Collection("engine")]

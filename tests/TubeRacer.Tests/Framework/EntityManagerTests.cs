@@ -1,7 +1,6 @@
 using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Tests.Framework;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 [Collection("engine")]
 public sealed class EntityManagerTests : IDisposable

@@ -1,7 +1,6 @@
 using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Tests.Framework;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 // Queued vs immediate delivery, raise order, pooling of records and re-entrancy of the event bus.
 [Collection("engine")]

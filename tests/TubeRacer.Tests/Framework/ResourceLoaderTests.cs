@@ -3,7 +3,6 @@ using TubeRacer.Platform.Audio;
 using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Tests.Framework;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 // The resource loader over a small assets folder made for each test, and the prefab registry.
 [Collection("engine")]

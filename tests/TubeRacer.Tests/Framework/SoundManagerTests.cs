@@ -3,7 +3,6 @@ using TubeRacer.Platform.Audio;
 using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Tests.Framework;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 [Collection("engine")]
 public sealed class SoundManagerTests : IDisposable

@@ -5,7 +5,6 @@ using TubeRacer.Shell;
 using TubeRacer.Tests.Character;
 using TubeRacer.UI;
 namespace TubeRacer.Tests.Looks;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 [Collection("engine")]
 public sealed class ViewAndCameraTests

@@ -2,7 +2,6 @@ using System.IO;
 using TubeRacer.Match;
 
 namespace TubeRacer.Tests.Match;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 [Collection("engine")]
 public class AIPathBeaconTests : IDisposable

@@ -1,7 +1,6 @@
 using TubeRacer.Match;
 
 namespace TubeRacer.Tests.Match;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 [Collection("engine")]
 public class AiSteeringTests : IDisposable

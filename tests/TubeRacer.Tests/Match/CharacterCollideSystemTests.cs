@@ -4,7 +4,6 @@ using TubeRacer.Platform.Framework;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Tests.Match;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 [Collection("engine")]
 public class CharacterCollideSystemTests : IDisposable

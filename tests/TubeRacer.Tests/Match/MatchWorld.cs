@@ -5,7 +5,6 @@ using TubeRacer.Track;
 using TubeRacer.Match;
 
 namespace TubeRacer.Tests.Match;
-using Engine = TubeRacer.Platform.Engine.Engine;
 using Framework = TubeRacer.Shell.Framework;
 
 /// <summary>A bare match world: event bus, system registry, a straight track of 10-unit segments along z,

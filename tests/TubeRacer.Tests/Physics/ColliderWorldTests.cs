@@ -1,7 +1,6 @@
 using TubeRacer.Platform.Physics;
 using static TubeRacer.Tests.Physics.PhysicsScene;
 using PhysicsApi = TubeRacer.Platform.Physics.Physics;
-using EngineLoop = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.Physics;
 
@@ -40,7 +39,7 @@ public class ColliderWorldTests
                 case "component": box.enabled = false; break;
                 case "object": box.gameObject.SetActive(false); break;
                 case "parent": parent.SetActive(false); break;
-                case "destroy": Object.Destroy(box.gameObject); EngineLoop.Step(0.02f); break;
+                case "destroy": Object.Destroy(box.gameObject); Engine.Step(0.02f); break;
             }
             Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
             Assert.False(PhysicsApi.CheckSphere(new Vector3(0, 0, 5), 0.1f));
@@ -81,13 +80,13 @@ public class ColliderWorldTests
         Assert.True(HitsAt(new Vector3(0, 5, 0), -Vector3.UnitY, box, 2f));
 
         // a couple of one-off moves wait in the moving list: no rebuild for them
-        for (int i = 0; i < PhysicsWorld.SettleFrames + 2; i++) { EngineLoop.Step(0.02f); PhysicsApi.SyncTransforms(); }
+        for (int i = 0; i < PhysicsWorld.SettleFrames + 2; i++) { Engine.Step(0.02f); PhysicsApi.SyncTransforms(); }
         Assert.Equal(rebuilds, PhysicsWorld.rebuildCount);
         Assert.False(floor.inTree || box.inTree);
 
         // once many are waiting and still, they are folded into the tree, with the same answers
         for (int i = 0; i <= PhysicsWorld.FoldMovingList; i++) Sphere(new Vector3(100 + i * 3, 0, 0), 0.5f);
-        for (int i = 0; i < PhysicsWorld.SettleFrames + 1; i++) EngineLoop.Step(0.02f);
+        for (int i = 0; i < PhysicsWorld.SettleFrames + 1; i++) Engine.Step(0.02f);
         PhysicsApi.SyncTransforms();
         Assert.True(floor.inTree && box.inTree);
         Assert.Equal(rebuilds + 1, PhysicsWorld.rebuildCount);
@@ -108,7 +107,7 @@ public class ColliderWorldTests
         {
             mover.transform.position = new Vector3(f * 0.1f, 2, 0);
             Assert.True(HitsAt(new Vector3(f * 0.1f, 5, 0), -Vector3.UnitY, mover, 2.5f));
-            EngineLoop.Step(0.02f);
+            Engine.Step(0.02f);
         }
         Assert.False(mover.inTree);
         Assert.True(still.inTree);
@@ -144,7 +143,7 @@ public class ColliderWorldTests
         var v = mesh.vertices;
         for (int i = 0; i < v.Length; i++) v[i] += new Vector3(10, 1, 0);
         mesh.vertices = v;
-        EngineLoop.Step(0.02f);
+        Engine.Step(0.02f);
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
         Assert.True(HitsAt(new Vector3(10, 5, 0), -Vector3.UnitY, mc, 4f));
         // a new mesh: at once
@@ -244,7 +243,7 @@ public class ColliderWorldTests
     {
         Reset();
         GameObject template;
-        using (EngineLoop.BuildTemplates())
+        using (Engine.BuildTemplates())
         {
             template = new GameObject("part") { layer = 8 };
             template.AddComponent<MeshCollider>().sharedMesh = Quad(2f);

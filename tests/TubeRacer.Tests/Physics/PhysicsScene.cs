@@ -7,7 +7,7 @@ static class PhysicsScene
 {
     public static void Reset()
     {
-        TubeRacer.Platform.Engine.Engine.ResetWorld();
+        Engine.ResetWorld();
         PhysicsWorld.bruteForce = false;
         TubeRacer.Platform.Physics.Physics.queriesHitTriggers = true;
     }

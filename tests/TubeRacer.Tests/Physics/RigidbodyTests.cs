@@ -1,7 +1,6 @@
 using TubeRacer.Platform.Physics;
 using static TubeRacer.Tests.Physics.PhysicsScene;
 using PhysicsApi = TubeRacer.Platform.Physics.Physics;
-using EngineLoop = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.Physics;
 
@@ -20,7 +19,7 @@ public class RigidbodyTests
         return rb;
     }
 
-    static void Steps(int n) { for (int i = 0; i < n; i++) EngineLoop.Step(Dt); }
+    static void Steps(int n) { for (int i = 0; i < n; i++) Engine.Step(Dt); }
 
     [Theory]
     [InlineData("box", 3f, 0f)]

@@ -10,7 +10,6 @@ using TubeRacer.Services;
 using TubeRacer.Shell;
 using TubeRacer.Tests.Data;
 using TubeRacer.Track;
-using EngineCore = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.Reliability;
 
@@ -69,9 +68,9 @@ public sealed class InputFuzzTests
     [MemberData(nameof(PatternFiles))]
     public void PatternFile_NeverThrows_AndAFailedBuildLeavesNothingBehind(string name)
     {
-        EngineCore.ResetWorld();
+        Engine.ResetWorld();
         var models = new Dictionary<int, GameObject>();
-        using (EngineCore.BuildTemplates())
+        using (Engine.BuildTemplates())
             foreach (var (id, _) in TrackPartCatalog.AllAssets()) models[id] = TrackPartCatalog.BuildModel(id);
         var pool = new TrackAssetPool(models);
         int patternId = int.Parse(name, System.Globalization.CultureInfo.InvariantCulture);
@@ -93,8 +92,8 @@ public sealed class InputFuzzTests
             if (kind == Fuzz.Damage.CutShort) Assert.Null(p);
             Assert.Equal(inUse, ReferencePool.UsingCount(typeof(TrackAsset)));
         });
-        EngineCore.FlushDestroys();
-        EngineCore.ResetWorld();
+        Engine.FlushDestroys();
+        Engine.ResetWorld();
     }
 
     public static IEnumerable<object[]> SettingAssets() => new[]

@@ -109,7 +109,7 @@ public sealed class AdvertisementTests
         w.ads.ShowRewardAd(r => result = r);
         w.StepSeconds(1f);
         // the player clicks away and back while the ad runs
-        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        Engine.SetFocus(true);
         w.host.Step();
         Assert.False(Application.isFocused);
         Assert.True(w.StepUntil(() => result.HasValue, 6f));

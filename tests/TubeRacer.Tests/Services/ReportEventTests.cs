@@ -60,9 +60,9 @@ public sealed class ReportEventTests : IDisposable
     {
         var report = Launch();
         Time.maximumDeltaTime = 10f;
-        TubeRacer.Platform.Engine.Engine.Step(3f);
+        Engine.Step(3f);
         Assert.Equal(1f, report.TotalGameTime, 3);
-        TubeRacer.Platform.Engine.Engine.Step(0.25f);
+        Engine.Step(0.25f);
         Assert.Equal(1.25f, report.TotalGameTime, 3);
 
         var next = Launch();
@@ -83,7 +83,7 @@ public sealed class ReportEventTests : IDisposable
         Launch();
         Assert.Equal((1, 0f), (OnDisk().gameRunCount, OnDisk().gameElapseTime));
         Time.maximumDeltaTime = 10f;
-        TubeRacer.Platform.Engine.Engine.Step(0.5f);
+        Engine.Step(0.5f);
         ReportEventUtility.ReportLevelFailure(1);
         Assert.Equal(0.5f, OnDisk().gameElapseTime, 3);
         Assert.False(System.IO.File.Exists(System.IO.Path.Combine(dataDir, ReportEventComponent.DataFileName + DataFolder.StagingSuffix)));

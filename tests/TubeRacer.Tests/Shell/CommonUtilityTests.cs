@@ -62,14 +62,14 @@ public class GameProcedureFocusTests
         Assert.True(host.StepUntil(() => CommonUtility.CurrentGameProcedure != null, 10));
         var game = CommonUtility.CurrentGameProcedure;
 
-        TubeRacer.Platform.Engine.Engine.SetFocus(false); // not racing yet (e.g. the countdown)
+        Engine.SetFocus(false); // not racing yet (e.g. the countdown)
         Assert.Equal(1f, Time.timeScale);
-        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        Engine.SetFocus(true);
 
         game.StartMatch();
-        TubeRacer.Platform.Engine.Engine.SetFocus(false);
+        Engine.SetFocus(false);
         Assert.Equal(0f, Time.timeScale);
-        TubeRacer.Platform.Engine.Engine.SetFocus(true);
+        Engine.SetFocus(true);
         Assert.Equal(1f, Time.timeScale);
     }
 

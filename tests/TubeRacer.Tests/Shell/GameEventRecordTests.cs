@@ -2,7 +2,6 @@ using TubeRacer.Platform.Framework;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Tests.Shell;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 // Records report their own id, Create fills them from the pool, and Clear follows each record's rule.
 [Collection("engine")]

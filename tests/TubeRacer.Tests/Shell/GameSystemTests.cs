@@ -2,7 +2,6 @@ using System.Linq;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Tests.Shell;
-using Engine = TubeRacer.Platform.Engine.Engine;
 
 [Collection("engine")]
 public class GameSystemTests

@@ -1,6 +1,5 @@
 using TubeRacer.Content;
 using TubeRacer.Track;
-using EngineCore = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.Track;
 
@@ -12,7 +11,7 @@ public class HoleViewTests
     const int Middle = 9, RightOfMiddle = 2;
     const int Full = 0xFFFF;
 
-    public HoleViewTests() => EngineCore.ResetWorld();
+    public HoleViewTests() => Engine.ResetWorld();
 
     static int Without(params int[] parts)
     {

@@ -3,7 +3,6 @@ using TubeRacer.Data;
 using TubeRacer.Data.Table;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Track;
-using EngineCore = TubeRacer.Platform.Engine.Engine;
 using static TubeRacer.Tests.Track.PatternFixtures;
 
 namespace TubeRacer.Tests.Track;
@@ -17,7 +16,7 @@ public class PatternCreationTests
 
     public PatternCreationTests()
     {
-        EngineCore.ResetWorld();
+        Engine.ResetWorld();
         models = Models();
         pool = new TrackAssetPool(models);
     }

@@ -2,7 +2,6 @@ using System.IO;
 using TubeRacer.Content;
 using TubeRacer.Data;
 using TubeRacer.Track;
-using EngineCore = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.Track;
 
@@ -19,7 +18,7 @@ static class PatternFixtures
     public static GameObject Spawn(int assetId)
     {
         GameObject template;
-        using (EngineCore.BuildTemplates()) template = TrackPartCatalog.BuildModel(assetId);
+        using (Engine.BuildTemplates()) template = TrackPartCatalog.BuildModel(assetId);
         return Object.Instantiate(template);
     }
 
@@ -47,7 +46,7 @@ static class PatternFixtures
 
     public static Dictionary<int, GameObject> Models()
     {
-        using (EngineCore.BuildTemplates())
+        using (Engine.BuildTemplates())
         {
             return new Dictionary<int, GameObject>
             {

@@ -1,7 +1,6 @@
 using System.IO;
 using TubeRacer.Content;
 using TubeRacer.Track;
-using EngineCore = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.Track;
 
@@ -13,7 +12,7 @@ public class SegmentGeometryTests
     static readonly Quaternion SomePose = Mathf.Euler(0f, 37f, 0f);
     static readonly Vector3 SomePlace = new Vector3(12f, -40f, 300f);
 
-    public SegmentGeometryTests() => EngineCore.ResetWorld();
+    public SegmentGeometryTests() => Engine.ResetWorld();
 
     static NormalTrackSegment Place(string name)
     {
@@ -109,7 +108,7 @@ public class SegmentGeometryTests
     {
         foreach (var entry in TrackPartCatalog.Segments)
         {
-            EngineCore.ResetWorld();
+            Engine.ResetWorld();
             var s = Place(entry.name);
             entry.shape.PoseAt(1f, out var local, out var rotation);
             Near(W(local), s.exit.position);
@@ -123,7 +122,7 @@ public class SegmentGeometryTests
 [Collection("engine")]
 public class TrackPercentAndJoinTests
 {
-    public TrackPercentAndJoinTests() => EngineCore.ResetWorld();
+    public TrackPercentAndJoinTests() => Engine.ResetWorld();
 
     static TrackSegment Straight(string name, float length, TrackType type = TrackType.Straight)
     {
@@ -209,7 +208,7 @@ public class TrackPercentAndJoinTests
 [Collection("engine")]
 public class SegmentMaskTests
 {
-    public SegmentMaskTests() => EngineCore.ResetWorld();
+    public SegmentMaskTests() => Engine.ResetWorld();
 
     static NormalTrackSegment Real() =>
         SegmentModelBuilder.Build("Straight10", SegmentShape.Straight(10f)).GetComponent<NormalTrackSegment>();

@@ -1,19 +1,18 @@
 using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
-using EngineLoop = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.Tween;
 
 [Collection("engine")]
 public class TweenTests
 {
-    public TweenTests() { EngineLoop.ResetWorld(); }
+    public TweenTests() { Engine.ResetWorld(); }
 
     // 1/16 s frames add up exactly in floats, so "the end" lands on a frame
     static void Run(float seconds, float dt = 0.0625f)
     {
         int frames = (int)MathF.Round(seconds / dt);
-        for (int i = 0; i < frames; i++) EngineLoop.Step(dt);
+        for (int i = 0; i < frames; i++) Engine.Step(dt);
     }
 
     // Hand-computed values of a 0 → 10 tween over 1 s after 'at' seconds.
@@ -270,7 +269,7 @@ public class TweenTests
         bool done = false;
         Tweener.To(() => v, x => v = x, 1f, 0f).OnComplete(() => done = true);
         Assert.False(done);
-        EngineLoop.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.True(done);
         Assert.Equal(1f, v);
     }
@@ -314,9 +313,9 @@ public class TweenTests
         }
         var img = UIFactory.CreateImage("i", null, new Vector2(10, 10), Color.white);
         Tweener.Sequence().Append(img.TweenFade(0, 50f)).AppendInterval(10f).Append(img.TweenFillAmount(0, 50f));
-        for (int i = 0; i < 5; i++) EngineLoop.Step(0.02f);
+        for (int i = 0; i < 5; i++) Engine.Step(0.02f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) EngineLoop.Step(0.02f);
+        for (int i = 0; i < 200; i++) Engine.Step(0.02f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

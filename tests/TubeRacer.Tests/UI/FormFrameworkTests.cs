@@ -17,9 +17,9 @@ public sealed class FormFrameworkTests : IDisposable
         public int inits;
         public readonly List<object> opened = new List<object>();
         public int closes;
-        protected internal override void OnInit(object userData) { base.OnInit(userData); inits++; }
+        protected override void OnInit(object userData) { base.OnInit(userData); inits++; }
         protected internal override void OnOpen(object userData) { base.OnOpen(userData); opened.Add(userData); }
-        protected internal override void OnClose(bool isShutdown, object userData) { closes++; base.OnClose(isShutdown, userData); }
+        protected override void OnClose(bool isShutdown, object userData) { closes++; base.OnClose(isShutdown, userData); }
         public int SpriteCount => loadedSpriteList.Count;
     }
 
@@ -302,7 +302,7 @@ public sealed class FormFrameworkTests : IDisposable
 [Collection("engine")]
 public sealed class PropagateEventTriggerTests
 {
-    public PropagateEventTriggerTests() { TubeRacer.Platform.Engine.Engine.ResetWorld(); }
+    public PropagateEventTriggerTests() { Engine.ResetWorld(); }
 
     [Theory]
     [InlineData(false, EventTriggerType.PointerClick, "item:PointerClick")]
@@ -349,7 +349,7 @@ public sealed class PropagateEventTriggerTests
     public void Finder_ReturnsTargetsByTypeAndThrowsOutsideTheList()
     {
         GameObject template;
-        using (TubeRacer.Platform.Engine.Engine.BuildTemplates())
+        using (Engine.BuildTemplates())
         {
             var root = UIFactory.Create("root", null);
             var img = UIFactory.CreateImage("img", root, Vector2.One, Color.white);

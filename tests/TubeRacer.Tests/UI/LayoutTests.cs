@@ -1,12 +1,11 @@
 using TubeRacer.Platform.UI;
-using EngineLoop = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.UI;
 
 [Collection("engine")]
 public class LayoutTests
 {
-    public LayoutTests() { EngineLoop.ResetWorld(); Screen.width = 540; Screen.height = 960; }
+    public LayoutTests() { Engine.ResetWorld(); Screen.width = 540; Screen.height = 960; }
 
     static void AssertRect(Rect expected, Rect actual)
     {
@@ -146,7 +145,7 @@ public class LayoutTests
     public void Instantiate_KeepsRectLayoutUnderTheNewParent()
     {
         RectTransform template;
-        using (EngineLoop.BuildTemplates())
+        using (Engine.BuildTemplates())
         {
             template = UIFactory.Create("item", null);
             template.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(40, 30), new Vector2(-5, -5));

@@ -1,5 +1,4 @@
 using TubeRacer.Platform.UI;
-using EngineLoop = TubeRacer.Platform.Engine.Engine;
 
 namespace TubeRacer.Tests.UI;
 
@@ -11,7 +10,7 @@ public class PointerTests
 
     public PointerTests()
     {
-        EngineLoop.ResetWorld();
+        Engine.ResetWorld();
         Screen.width = 540; Screen.height = 960;
         new GameObject("EventSystem").AddComponent<EventSystem>();
     }
@@ -19,7 +18,7 @@ public class PointerTests
     static void Frame(float x, float y, bool pressed)
     {
         Input.FeedPointer(new Vector2(x, y), pressed);
-        EngineLoop.Step(Dt);
+        Engine.Step(Dt);
     }
 
     static void Click(float x, float y) { Frame(x, y, true); Frame(x, y, false); }

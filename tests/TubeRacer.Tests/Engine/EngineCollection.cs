@@ -1,6 +1,0 @@
-namespace TubeRacer.Tests.Engine;
-
-// The engine's world, time and framework are process-wide: every test that steps or builds a scene joins
-// this collection, which never runs beside another.
-[CollectionDefinition("engine", DisableParallelization = true)]
-public class EngineCollection { }
