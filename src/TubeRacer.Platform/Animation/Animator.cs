@@ -1,39 +1,5 @@
 namespace TubeRacer.Platform.Animation;
 
-public enum AnimatorControllerParameterType { Float, Int, Bool, Trigger }
-
-/// <summary>One named parameter of a controller with its starting value.</summary>
-public sealed class AnimatorControllerParameter
-{
-    public string name = "";
-    public AnimatorControllerParameterType type;
-    public float defaultFloat;
-    public int defaultInt;
-    public bool defaultBool;
-}
-
-/// <summary>An animation controller asset: the parameters it reads. The poses themselves are worked out
-/// in code by whoever reads the animator (the controller's name tells which set of poses to use).</summary>
-public sealed class RuntimeAnimatorController
-{
-    public string name = "";
-    public readonly List<AnimatorControllerParameter> parameters = new List<AnimatorControllerParameter>();
-
-    public RuntimeAnimatorController Add(string parameterName, AnimatorControllerParameterType type)
-    {
-        parameters.Add(new AnimatorControllerParameter { name = parameterName, type = type });
-        return this;
-    }
-
-    public AnimatorControllerParameter Find(string parameterName)
-    {
-        for (int i = 0; i < parameters.Count; i++) if (parameters[i].name == parameterName) return parameters[i];
-        return null;
-    }
-
-    public override string ToString() => name;
-}
-
 /// <summary>Holds the parameter values of the current controller. Values set before a controller is
 /// given are kept; a new controller resets only the parameters it declares to their defaults.
 /// A trigger stays set until it is consumed or reset.</summary>

@@ -87,28 +87,3 @@ public sealed class AudioSource : Behaviour
         oneShots = new List<int>(8); // the template's list must not be shared
     }
 }
-
-/// <summary>The ear of the scene; its static volume is the master volume of everything.</summary>
-public sealed class AudioListener : Behaviour
-{
-    public static float volume
-    {
-        get => AudioBackend.Current.MasterVolume;
-        set => AudioBackend.Current.MasterVolume = Mathf.Clamp01(value);
-    }
-}
-
-/// <summary>Device vibration. Phones buzz; a desktop host installs a short visible or audible cue.</summary>
-public static class Vibration
-{
-    /// <summary>What one default vibration does on this host.</summary>
-    public static Action handler = () => Log.Info("vibrate");
-
-    public static int count { get; private set; }
-
-    public static void Vibrate()
-    {
-        count++;
-        handler?.Invoke();
-    }
-}

@@ -1,8 +1,5 @@
 namespace TubeRacer.Platform.Core;
 
-/// <summary>The kind of device the player touched last.</summary>
-public enum InputDevice { Pointer, Keyboard, Gamepad }
-
 /// <summary>What the player asks for, whatever the device: keys and pad buttons read from <see cref="Input"/>
 /// once at the start of each frame. A held steering key ramps from a nudge to a full turn, so a tap and a
 /// hold feel like a short and a long swipe; the stick is analog past its dead zone.</summary>

@@ -1,21 +1,5 @@
 namespace TubeRacer.Platform.Core;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One finger on the screen in this frame, in pixels (y up from the bottom).</summary>
-public struct Touch
-{
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 deltaPosition;
-    public TouchPhase phase;
-}
-
-public enum KeyCode { None, Escape, Space, Return, Back, P, F12, A, D, W, S, LeftArrow, RightArrow, UpArrow, DownArrow, Tab, F11, LeftAlt, RightAlt }
-
-/// <summary>The buttons of a pad, by position (the bottom face button is A, the right one B).</summary>
-public enum GamepadButton { A, B, X, Y, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder }
-
 /// <summary>Pointer and key state for the current frame. Hosts feed it before the frame runs: the
 /// mouse (or an injected pointer) is one finger. Pixel positions have y up from the bottom.</summary>
 public static class Input
@@ -115,12 +99,4 @@ public static class Input
         gamepadConnected = false; gamepadLeftStick = Vector2.Zero; gamepadRightTrigger = 0f; padHeld = padDown = 0;
         Controls.Reset();
     }
-}
-
-/// <summary>Window size in pixels, set by the host.</summary>
-public static class Screen
-{
-    public static int width { get; set; } = 540;
-    public static int height { get; set; } = 960;
-    public static float dpi { get; set; } = 96f;
 }

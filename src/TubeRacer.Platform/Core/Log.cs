@@ -1,7 +1,5 @@
 namespace TubeRacer.Platform.Core;
 
-public enum LogLevel { Debug = -1, Info, Warning, Error }
-
 /// <summary>The error log. Messages are the game's own text, verbatim; tests capture them.</summary>
 public static class Log
 {

@@ -2,25 +2,6 @@ using System.Reflection;
 
 namespace TubeRacer.Platform.Framework;
 
-/// <summary>Marks a static builder of a prefab template: <c>static GameObject Build()</c>, or
-/// <c>static GameObject Build(string assetPath)</c> when one builder serves several paths (stack the
-/// attribute). The path is the full asset path, e.g. "Assets/Game/Entity/Track/TrackLoader.prefab".</summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class PrefabAttribute : Attribute
-{
-    public readonly string path;
-    public PrefabAttribute(string path) { this.path = path; }
-}
-
-/// <summary>Marks a static builder of any other asset made in code (materials, animator controllers,
-/// sprites, ...): <c>static T Build()</c> or <c>static T Build(string assetPath)</c>.</summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class AssetBuilderAttribute : Attribute
-{
-    public readonly string path;
-    public AssetBuilderAttribute(string path) { this.path = path; }
-}
-
 /// <summary>Assets made by C# builders, by full asset path. The game registers its builders at start-up
 /// (<see cref="Scan"/> over its own assembly); each runs at most once and its result is kept (prefabs as
 /// templates outside the scene, which users <see cref="Object.Instantiate{T}(T)"/>).</summary>

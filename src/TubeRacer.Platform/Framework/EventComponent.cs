@@ -1,8 +1,5 @@
 namespace TubeRacer.Platform.Framework;
 
-/// <summary>Base of the game-wide event records raised on the <see cref="EventComponent"/>.</summary>
-public abstract class GameEventArgs : BaseEventArgs { }
-
 /// <summary>The game-wide event bus: subscribe by id; <see cref="Fire"/> queues a record for the next
 /// framework update (in raise order), <see cref="FireNow"/> delivers it at once. Either way the record goes
 /// back to the reference pool after delivery, so handlers must not keep it.</summary>

@@ -1,23 +1,5 @@
 namespace TubeRacer.Platform.Framework;
 
-/// <summary>Base of every pooled event record: it names its own id, so it can only be raised under it.</summary>
-public abstract class BaseEventArgs : EventArgs, IReference
-{
-    public abstract int Id { get; }
-    public abstract void Clear();
-}
-
-/// <summary>What an <see cref="EventPool{T}"/> allows: handlers missing at a fire, several per id, the same one twice.</summary>
-[Flags]
-public enum EventPoolMode
-{
-    /// <summary>One handler per id, at least one handler when firing.</summary>
-    Strict = 0,
-    HandlerOptional = 1,
-    ManyHandlers = 2,
-    SameHandlerTwice = 4,
-}
-
 /// <summary>Handlers by integer id with immediate (<see cref="FireNow"/>) and queued (<see cref="Fire"/>)
 /// delivery. Records go back to the reference pool once delivered. Handlers may subscribe, unsubscribe
 /// and fire from inside a handler; delivery never allocates.</summary>

@@ -1,11 +1,5 @@
 namespace TubeRacer.Platform.Framework;
 
-/// <summary>A small record that can be reused: <see cref="Clear"/> puts it back to its empty state.</summary>
-public interface IReference
-{
-    void Clear();
-}
-
 /// <summary>Pools of reusable records, one per concrete type. Acquire takes a cleared record (or makes one),
 /// Release clears it and keeps it for the next Acquire. Main thread only.</summary>
 public static class ReferencePool

@@ -4,25 +4,6 @@ using TubeRacer.Platform.Audio;
 
 namespace TubeRacer.Platform.Framework;
 
-/// <summary>How a load ended: found, no such asset, not of the asked type, or unreadable or failing to build.</summary>
-public enum AssetLoadStatus { Success, Missing, WrongType, Broken }
-
-/// <summary>Called on a later frame with the loaded asset.</summary>
-public delegate void LoadAssetSuccessCallback(string assetName, object asset, float duration, object userData);
-/// <summary>Called on a later frame when the asset could not be loaded.</summary>
-public delegate void LoadAssetFailureCallback(string assetName, AssetLoadStatus status, string errorMessage, object userData);
-
-/// <summary>What to call when a load ends. Either may be null.</summary>
-public sealed class LoadAssetCallbacks
-{
-    public readonly LoadAssetSuccessCallback success;
-    public readonly LoadAssetFailureCallback failure;
-    public LoadAssetCallbacks(LoadAssetSuccessCallback success, LoadAssetFailureCallback failure = null)
-    {
-        this.success = success; this.failure = failure;
-    }
-}
-
 /// <summary>The resource loader: hands out packaged assets under the assets root ("&lt;root&gt;/Assets/Game/..."),
 /// and assets made by registered C# builders (<see cref="AssetRegistry"/>). A load always completes on a later
 /// frame, never inside the call. Loaded assets are cached by path and type with a reference count; each
@@ -389,35 +370,5 @@ public sealed class ResourceComponent : FrameworkComponent
     protected internal override void Shutdown()
     {
         pending.Clear(); ready.Clear(); cache.Clear(); byAsset.Clear(); initCallback = null;
-    }
-}
-
-/// <summary>The JSON form of a ".mat" file.</summary>
-public sealed class MaterialData
-{
-    public string shader = "Lit";
-    public Color color = Color.white;
-    /// <summary>Full asset path of the main texture (a ".png"), or null.</summary>
-    public string mainTexture;
-    public Vector2 mainTextureScale = Vector2.One;
-    public int renderQueue = -1;
-    public Dictionary<string, float> floats;
-    public Dictionary<string, Color> colors;
-
-    public Material ToMaterial(string assetName)
-    {
-        var m = new Material(string.IsNullOrEmpty(shader) ? "Lit" : shader) { name = AssetNames.NameOf(assetName) };
-        m.color = color;
-        m.mainTextureScale = mainTextureScale;
-        if (renderQueue >= 0) m.renderQueue = renderQueue;
-        if (floats != null) foreach (var kv in floats) m.SetFloat(kv.Key, kv.Value);
-        if (colors != null) foreach (var kv in colors) m.SetColor(kv.Key, kv.Value);
-        if (!string.IsNullOrEmpty(mainTexture))
-        {
-            var tex = ResourceComponent.Produce(mainTexture, typeof(Texture2D), out _, out var err) as Texture2D;
-            if (tex == null) Log.Error("material '" + assetName + "': " + err);
-            m.mainTexture = tex;
-        }
-        return m;
     }
 }

@@ -2,43 +2,6 @@ using TubeRacer.Platform.Audio;
 
 namespace TubeRacer.Platform.Framework;
 
-/// <summary>How to play a sound through the sound manager.</summary>
-public sealed class PlaySoundParams : IReference
-{
-    public float VolumeInSoundGroup = 1f;
-    public bool Loop;
-    public float Pitch = 1f;
-    public float FadeInSeconds;
-    public int Priority;
-
-    public static PlaySoundParams Create(float volume = 1f, bool loop = false)
-    {
-        var p = ReferencePool.Acquire<PlaySoundParams>();
-        p.VolumeInSoundGroup = volume; p.Loop = loop;
-        return p;
-    }
-
-    public void Clear() { VolumeInSoundGroup = 1f; Loop = false; Pitch = 1f; FadeInSeconds = 0f; Priority = 0; }
-}
-
-/// <summary>A named group of sounds: how many play at once, the group's volume and mute.</summary>
-public sealed class SoundGroup
-{
-    public readonly string Name;
-    public readonly int AgentCount;
-    public bool AvoidBeingReplacedBySamePriority;
-    float volume = 1f;
-    bool mute;
-    internal readonly List<SoundComponent.Playing> playing = new List<SoundComponent.Playing>();
-    internal SoundComponent owner;
-
-    internal SoundGroup(string name, int agents) { Name = name; AgentCount = agents < 1 ? 1 : agents; }
-
-    public float Volume { get => volume; set { volume = Mathf.Clamp01(value); owner?.Refresh(this); } }
-    public bool Mute { get => mute; set { mute = value; owner?.Refresh(this); } }
-    public int PlayingCount => playing.Count;
-}
-
 /// <summary>The sound manager: plays clips by asset path in groups and answers with a serial id, which stops
 /// the sound (with an optional fade-out). Clips load on later frames through the resource loader; the
 /// audio backend (<see cref="AudioBackend.Current"/>) does the playing.</summary>

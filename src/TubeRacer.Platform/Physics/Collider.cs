@@ -1,28 +1,5 @@
 namespace TubeRacer.Platform.Physics;
 
-/// <summary>Whether a query reports trigger colliders; UseGlobal follows <see cref="Physics.queriesHitTriggers"/>.</summary>
-public enum QueryTriggerInteraction
-{
-    UseGlobal = 0,
-    Ignore = 1,
-    Collide = 2,
-}
-
-/// <summary>The nearest surface a ray met.</summary>
-public struct RaycastHit
-{
-    public Vector3 point;
-    /// <summary>Unit surface normal, turned towards the side the ray came from.</summary>
-    public Vector3 normal;
-    public float distance;
-    public Collider collider;
-    /// <summary>Triangle of a mesh collider (index into its mesh's triangle list / 3); -1 for other shapes.</summary>
-    public int triangleIndex;
-
-    public Transform transform => collider is null ? null : collider.transform;
-    public Rigidbody rigidbody => collider is null ? null : collider.attachedRigidbody;
-}
-
 internal enum ShapeKind : byte { Sphere, Box, Capsule, Mesh }
 
 /// <summary>Base of the collision shapes. A collider takes part in queries while it is enabled and its

@@ -1,17 +1,5 @@
 namespace TubeRacer.Platform.Physics;
 
-public enum ForceMode
-{
-    /// <summary>Continuous force (mass-dependent), applied over the next physics step.</summary>
-    Force = 0,
-    /// <summary>Instant kick (mass-dependent).</summary>
-    Impulse = 1,
-    /// <summary>Instant change of velocity (mass-independent).</summary>
-    VelocityChange = 2,
-    /// <summary>Continuous acceleration (mass-independent), applied over the next physics step.</summary>
-    Acceleration = 5,
-}
-
 /// <summary>A body moved by the physics step: gravity, forces and torques, drag, sleep, and a simple
 /// contact with the colliders that have no rigid body (the track, blocks), enough for broken pieces to
 /// fall, tumble and come to rest on the floor. The contact treats the body as a sphere fitted inside its

@@ -1,13 +1,5 @@
 namespace TubeRacer.Platform.Rendering;
 
-/// <summary>One drawable piece of a mesh: its own vertex list (indices into the mesh's arrays) and
-/// triangles indexing that list.</summary>
-public sealed class MeshPart
-{
-    public int[] vertices;
-    public int[] triangles;
-}
-
 /// <summary>Cuts a mesh into pieces of at most a given number of vertices (GPU index buffers of 16 bits
 /// hold 65,535), keeping every triangle whole. Triangles with indices outside the mesh are left out.</summary>
 public static class MeshParts

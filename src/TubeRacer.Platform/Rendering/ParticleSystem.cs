@@ -1,41 +1,5 @@
 namespace TubeRacer.Platform.Rendering;
 
-public enum ParticleSystemSimulationSpace { Local, World }
-public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
-public enum ParticleSystemShapeType { Sphere, Hemisphere, Cone, Box }
-
-/// <summary>A value picked between two ends for each particle (equal ends: a constant).</summary>
-public struct ParticleRange
-{
-    public float min, max;
-    public ParticleRange(float constant) { min = max = constant; }
-    public ParticleRange(float min, float max) { this.min = min; this.max = max; }
-    public float constant { get => max; set => min = max = value; }
-    public static implicit operator ParticleRange(float v) => new ParticleRange(v);
-}
-
-public struct ParticleSystemBurst
-{
-    /// <summary>Seconds after the start of each cycle.</summary>
-    public float time;
-    public int count;
-    public ParticleSystemBurst(float time, int count) { this.time = time; this.count = count; }
-}
-
-public struct Particle
-{
-    /// <summary>In the system's simulation space (world, or the system's local space).</summary>
-    public Vector3 position;
-    public Vector3 velocity;
-    public Color startColor;
-    public float startSize;
-    public float startLifetime;
-    public float remainingLifetime;
-    public float rotation;
-    /// <summary>0 when born, 1 when it dies.</summary>
-    public float normalizedAge => startLifetime > 0f ? 1f - remainingLifetime / startLifetime : 1f;
-}
-
 /// <summary>Emitter of short-lived billboards, simulated here so every host sees the same effect;
 /// the window only draws what is alive.</summary>
 public sealed class ParticleSystem : Behaviour

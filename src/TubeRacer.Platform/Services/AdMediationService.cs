@@ -1,9 +1,5 @@
 namespace TubeRacer.Platform.Services;
 
-public enum AdFormat { Interstitial, Rewarded }
-
-public enum BannerPosition { TopCenter, BottomCenter }
-
 /// <summary>The ad network as the game sees it, run locally: ad units load after a delay (some fail),
 /// a shown ad is a full-window overlay that takes the application's focus until it closes, and every
 /// answer comes back as a callback on the main thread in a later frame, as a real network's would.</summary>

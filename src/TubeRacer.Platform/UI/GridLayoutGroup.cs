@@ -22,16 +22,6 @@ internal interface ILayoutController
     void ApplyLayout();
 }
 
-/// <summary>Padding of a layout group, in reference pixels.</summary>
-public sealed class RectOffset
-{
-    public int left, right, top, bottom;
-    public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
-    public int horizontal => left + right;
-    public int vertical => top + bottom;
-}
-
 /// <summary>Places the active children in a grid of equal cells, rows from the top, left to right.</summary>
 public sealed class GridLayoutGroup : Behaviour, ILayoutController
 {
@@ -138,60 +128,5 @@ public sealed class GridLayoutGroup : Behaviour, ILayoutController
             if (c.anchorMin != top || c.anchorMax != top || c.sizeDelta != cellSize || Vector2.DistanceSquared(c.anchoredPosition, pos) > 1e-6f)
                 c.Set(top, top, piv, cellSize, pos);
         }
-    }
-}
-
-/// <summary>Sizes its rectangle to the preferred size of the grid or text on the same object
-/// (a scroll view's content grows with its rows).</summary>
-public sealed class FitToContent : Behaviour, ILayoutController
-{
-    public bool fitWidth;
-    public bool fitHeight = true;
-
-    int ILayoutController.LayoutPass => 1;
-
-    protected override void OnEnable() => LayoutRegistry.Add(this);
-    protected override void OnDisable() => LayoutRegistry.Remove(this);
-
-    public void ApplyLayout()
-    {
-        if (!(transform is RectTransform rt)) return;
-        var grid = GetComponent<GridLayoutGroup>();
-        var text = grid == null ? GetComponent<Text>() : null;
-        if (grid == null && text == null) return;
-        if (fitWidth)
-        {
-            float w = grid != null ? grid.preferredWidth : text.preferredWidth;
-            if (MathF.Abs(rt.rect.width - w) > 0.01f) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, w);
-        }
-        if (fitHeight)
-        {
-            float h = grid != null ? grid.preferredHeight : text.preferredHeight;
-            if (MathF.Abs(rt.rect.height - h) > 0.01f) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h);
-        }
-    }
-}
-
-/// <summary>Preferred sizes of layout content: a grid's rows, a text's lines, else the current rect.</summary>
-public static class LayoutUtility
-{
-    public static float GetPreferredHeight(RectTransform rt)
-    {
-        if (rt == null) return 0f;
-        var grid = rt.gameObject.GetComponent<GridLayoutGroup>();
-        if (grid != null && grid.isActiveAndEnabled) return grid.preferredHeight;
-        var text = rt.gameObject.GetComponent<Text>();
-        if (text != null && text.isActiveAndEnabled) return text.preferredHeight;
-        return rt.rect.height;
-    }
-
-    public static float GetPreferredWidth(RectTransform rt)
-    {
-        if (rt == null) return 0f;
-        var grid = rt.gameObject.GetComponent<GridLayoutGroup>();
-        if (grid != null && grid.isActiveAndEnabled) return grid.preferredWidth;
-        var text = rt.gameObject.GetComponent<Text>();
-        if (text != null && text.isActiveAndEnabled) return text.preferredWidth;
-        return rt.rect.width;
     }
 }

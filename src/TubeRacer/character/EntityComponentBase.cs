@@ -61,15 +61,3 @@ public abstract class EntityComponentBase : Behaviour
         else ReferencePool.Release(e);
     }
 }
-
-/// <summary>A component that knows its entity's concrete class.</summary>
-public abstract class EntityComponent<T> : EntityComponentBase where T : ComponentEntityLogic
-{
-    public T LogicEntity { get; private set; }
-
-    internal override void Bind(ComponentEntityLogic entity)
-    {
-        base.Bind(entity);
-        LogicEntity = entity as T;
-    }
-}

@@ -3,14 +3,6 @@ using TubeRacer.Track;
 
 namespace TubeRacer.Character;
 
-public enum MovementType
-{
-    OnGround = 0,
-    SlideDown = 1,
-    Drop = 2,
-    Fly = 3,
-}
-
 /// <summary>Ids of the events a rider's components send each other over the rider's own bus.</summary>
 public static class EntityComponentEventId
 {

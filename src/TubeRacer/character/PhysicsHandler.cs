@@ -63,9 +63,3 @@ public class PhysicsHandler : EntityComponent<CharacterLogicEntity>
         if (physicsTrans != null && physicsTrans.parent != CachedTransform) Destroy(physicsTrans.gameObject);
     }
 }
-
-/// <summary>Names the rider a detached collision body belongs to, so contacts can find the rider.</summary>
-public class PhysicsBodyOwner : Component
-{
-    public CharacterLogicEntity owner;
-}

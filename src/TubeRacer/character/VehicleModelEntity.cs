@@ -42,6 +42,3 @@ public class VehicleModelEntity : EntityLogic
             if (list[i]) list[i].Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
     }
 }
-
-/// <summary>An accessory model entity (helmets, hats); the customization mounts it on the skin.</summary>
-public class AccessoryModelEntity : EntityLogic { }

@@ -8,17 +8,6 @@ using TubeRacer.UI;
 
 namespace TubeRacer.Data;
 
-/// <summary>One line of the results board.</summary>
-public sealed class CharacterEvaluationData
-{
-    public int place;
-    public string name;
-    public int earnedCoin;
-    public int killCount;
-    public bool isLocalPlayer;
-    public bool isBestKiller;
-}
-
 /// <summary>Evaluates a finished level: computer-rider difficulty, the results board, the victory form,
 /// and an interstitial advertisement on the way out. Lives for one evaluation.</summary>
 public class EvaluationSystem : GameSystemBase

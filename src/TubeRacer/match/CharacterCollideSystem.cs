@@ -4,14 +4,6 @@ using TubeRacer.Shell;
 
 namespace TubeRacer.Match;
 
-/// <summary>What a collision between two riders does.</summary>
-public enum CollideOutcome
-{
-    Nothing,
-    CauserBounceBack,
-    KnockOffHitCharacter,
-}
-
 /// <summary>Resolves rider-to-rider collisions: who ran into whom, bounce or knock-off, and the push.
 /// A pair is handled once and then ignored for half a second, so riders touching over several frames
 /// count as one collision.</summary>

@@ -39,11 +39,3 @@ public sealed class AttributionComponent : FrameworkComponent
         if (Input.GetKeyDown(KeyCode.Back) && !KeyboardText.wantsText) Application.Minimize?.Invoke();
     }
 }
-
-/// <summary>Starts the social network's app-event logger.</summary>
-public sealed class SocialComponent : FrameworkComponent
-{
-    static readonly Action NoOp = () => { };
-
-    protected override void Start() => SocialAnalytics.Init(NoOp);
-}

@@ -2,12 +2,6 @@ using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Shell;
 
-public static class SystemUtility
-{
-    /// <summary>The save-data system (null before it has been added).</summary>
-    public static TubeRacer.Data.GameDataSystem GetGameDataSystem() => GameSystem.GetSystem<TubeRacer.Data.GameDataSystem>();
-}
-
 /// <summary>Shortcuts to the current game-flow procedure, a shared routine runner and list shuffling.</summary>
 public static class CommonUtility
 {

@@ -1,8 +1,5 @@
 namespace TubeRacer.Shell;
 
-/// <summary>Base of every game system: a component on a scene object of its own under the registry.</summary>
-public abstract class GameSystemBase : Behaviour { }
-
 /// <summary>The registry of game systems, keyed on each system's exact class.</summary>
 public sealed class GameSystem : Behaviour
 {

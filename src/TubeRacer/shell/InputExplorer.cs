@@ -6,26 +6,6 @@ using TubeRacer.UI;
 
 namespace TubeRacer.Shell;
 
-/// <summary>What one run of the input explorer saw.</summary>
-public sealed class ExplorerReport
-{
-    public int seed;
-    public int startLevel;
-    public int frames;
-    public int racesStarted;
-    public int racesEnded;
-    public int restarts;
-    /// <summary>Races left by quitting the game from the pause form.</summary>
-    public int racesQuit;
-    public readonly SortedSet<string> screens = new SortedSet<string>(StringComparer.Ordinal);
-    /// <summary>Places the game stopped going on from, each with the inputs that led there.</summary>
-    public readonly List<string> deadEnds = new List<string>();
-    /// <summary>Broken rules seen on a frame: an exception, an error line, negative coins, a save that does not load.</summary>
-    public readonly List<string> faults = new List<string>();
-
-    public bool Clean => deadEnds.Count == 0 && faults.Count == 0;
-}
-
 /// <summary>Boots the real game headless and throws seeded random input at it, as a careless player would:
 /// clicks anywhere and on live controls, drags, held fingers, Esc/back/Enter, focus lost and regained. Every
 /// frame it checks the rules that must always hold; now and then it lets go for 90 s of game time and checks

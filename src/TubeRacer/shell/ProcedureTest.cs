@@ -7,16 +7,6 @@ using TubeRacer.UI;
 
 namespace TubeRacer.Shell;
 
-/// <summary>Developer settings of the practice run ("Setting/TestSetting.asset").</summary>
-public sealed class TestSetting
-{
-    public int[] testTrackNameList = Array.Empty<int>();
-    public int testAiCount;
-
-    public int[] TestTrackNameList => testTrackNameList;
-    public int TestAiCount => testAiCount;
-}
-
 /// <summary>A developer procedure (--procedure test): an endless practice loop on the test setting's track
 /// parts, without menus, evaluation or saving. The first touch starts a run; 5 s after the finish the same
 /// track is built again for the next.</summary>
@@ -209,6 +199,3 @@ public sealed class ProcedureTest : ProcedureBase
         Framework.Event?.Unsubscribe(GameEventIds.ControlTouchDown, onTouchDown);
     }
 }
-
-/// <summary>A placeholder developer procedure: it only is entered.</summary>
-public sealed class ProcedureTrackLoadTest : ProcedureBase { }

@@ -22,9 +22,3 @@ public sealed class TrackAsset : IReference
         assetId = -1;
     }
 }
-
-/// <summary>Reads a payload that follows a part in a pattern file; each reader consumes exactly its own fields.</summary>
-public interface ITrackSerialize
-{
-    void OnTrackDeserialize(System.IO.BinaryReader reader);
-}

@@ -1,7 +1,5 @@
 namespace TubeRacer.Content;
 
-public enum SegmentBend { None, Left, Right, Down, Up }
-
 /// <summary>The centre line of one segment model in its own space: the entrance sits at the origin
 /// facing +z; a straight runs along z, a bend follows a circle about an axis through its centre.
 /// Shared by the model builder and the pattern compiler, so both agree on where things are.</summary>

@@ -2,9 +2,6 @@ using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Content;
 
-/// <summary>What follows a part's pose in a pattern file.</summary>
-public enum PartPayload { None, LeftRight, Rotate, Corner, SurfaceCrawler }
-
 public static partial class TrackPartCatalog
 {
     public readonly struct PartEntry

@@ -3,12 +3,6 @@ using System.Text;
 
 namespace TubeRacer.Data.Table;
 
-/// <summary>A row of any table: every row starts with its id.</summary>
-public interface ITableRow
-{
-    int Id { get; }
-}
-
 /// <summary>One pass over a table file with a running offset. A read past the end (or a negative
 /// length) marks the reader failed and yields a neutral value, so a row reader can read all its
 /// fields and check <see cref="Failed"/> once at the end.</summary>

@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.Animation;
+
+public enum AnimatorControllerParameterType { Float, Int, Bool, Trigger }

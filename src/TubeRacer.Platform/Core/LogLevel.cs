@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.Core;
+
+public enum LogLevel { Debug = -1, Info, Warning, Error }

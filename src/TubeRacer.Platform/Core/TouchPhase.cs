@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.Core;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,8 @@
+using System.IO;
+using System.Text.Json;
+using TubeRacer.Platform.Audio;
+
+namespace TubeRacer.Platform.Framework;
+
+/// <summary>How a load ended: found, no such asset, not of the asked type, or unreadable or failing to build.</summary>
+public enum AssetLoadStatus { Success, Missing, WrongType, Broken }

@@ -1,0 +1,8 @@
+using System.IO;
+using System.Text.Json;
+using TubeRacer.Platform.Audio;
+
+namespace TubeRacer.Platform.Framework;
+
+/// <summary>Called on a later frame with the loaded asset.</summary>
+public delegate void LoadAssetSuccessCallback(string assetName, object asset, float duration, object userData);

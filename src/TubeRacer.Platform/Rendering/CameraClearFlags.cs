@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.Rendering;
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }

@@ -1,0 +1,8 @@
+namespace TubeRacer.Platform.Rendering;
+
+public struct GradientColorKey
+{
+    public Color color;
+    public float time;
+    public GradientColorKey(Color color, float time) { this.color = color; this.time = time; }
+}

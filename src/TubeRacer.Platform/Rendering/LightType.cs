@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.Rendering;
+
+public enum LightType { Directional, Point }

@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.Rendering;
+
+public enum ParticleSystemShapeType { Sphere, Hemisphere, Cone, Box }

@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.Rendering;
+
+public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }

@@ -1,0 +1,85 @@
+namespace TubeRacer.Platform.Rendering;
+
+/// <summary>Base of everything the renderer draws. All live renderers are listed for the backend.</summary>
+public abstract class Renderer : Behaviour
+{
+    static readonly List<Renderer> all = new List<Renderer>();
+    public static IReadOnlyList<Renderer> All => all;
+
+    public Material[] sharedMaterials = new Material[1];
+    bool _instanced;
+    MaterialPropertyBlock _block;
+    public int sortingOrder;
+
+    public Material sharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set { staticBatch?.Break(); if (sharedMaterials.Length == 0) sharedMaterials = new Material[1]; sharedMaterials[0] = value; _instanced = false; }
+    }
+
+    /// <summary>This renderer's own copy of its material (made on first use).</summary>
+    public Material material
+    {
+        get
+        {
+            if (!_instanced && sharedMaterial != null) { staticBatch?.Break(); sharedMaterials[0] = new Material(sharedMaterial); _instanced = true; }
+            return sharedMaterial;
+        }
+        set { sharedMaterial = value; _instanced = true; }
+    }
+
+    public Material[] materials
+    {
+        get
+        {
+            if (!_instanced)
+            {
+                staticBatch?.Break();
+                for (int i = 0; i < sharedMaterials.Length; i++) if (sharedMaterials[i] != null) sharedMaterials[i] = new Material(sharedMaterials[i]);
+                _instanced = true;
+            }
+            return sharedMaterials;
+        }
+        set { staticBatch?.Break(); sharedMaterials = value; _instanced = true; }
+    }
+
+    /// <summary>The merged mesh this renderer is drawn in, or null when it draws alone.</summary>
+    public StaticBatch staticBatch { get; internal set; }
+
+    public MaterialPropertyBlock PropertyBlock => _block;
+    public bool HasPropertyBlock => _block != null && !_block.isEmpty;
+    public void SetPropertyBlock(MaterialPropertyBlock b) { staticBatch?.Break(); if (b == null) { _block = null; return; } (_block ??= new MaterialPropertyBlock()).CopyFrom(b); }
+    public void GetPropertyBlock(MaterialPropertyBlock dest) { if (_block == null) dest.Clear(); else dest.CopyFrom(_block); }
+
+    public bool isVisible => enabled && gameObject.activeInHierarchy;
+
+    protected internal override void OnCloned()
+    {
+        staticBatch = null;
+        sharedMaterials = (Material[])sharedMaterials.Clone();
+        if (_instanced) for (int i = 0; i < sharedMaterials.Length; i++) if (sharedMaterials[i] != null) sharedMaterials[i] = new Material(sharedMaterials[i]);
+        if (_block != null) { var b = new MaterialPropertyBlock(); b.CopyFrom(_block); _block = b; }
+    }
+
+    // index into the live list, so a track of thousands of parts switches on and off in linear time
+    int allIndex = -1;
+
+    protected override void OnEnable() { allIndex = all.Count; all.Add(this); }
+
+    protected override void OnDisable()
+    {
+        staticBatch?.Break();
+        if (allIndex < 0 || allIndex >= all.Count || !ReferenceEquals(all[allIndex], this)) { all.Remove(this); allIndex = -1; return; }
+        int last = all.Count - 1;
+        var moved = all[last];
+        all[allIndex] = moved;
+        moved.allIndex = allIndex;
+        all.RemoveAt(last);
+        allIndex = -1;
+    }
+
+    /// <summary>World bounds for culling and sorting.</summary>
+    public virtual Bounds bounds => new Bounds(transform.position, Vector3.One);
+
+    internal static void ClearAll() => all.Clear();
+}

@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.Services;
+
+public enum AdFormat { Interstitial, Rewarded }

@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.UI;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

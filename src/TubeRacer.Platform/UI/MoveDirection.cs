@@ -1,0 +1,3 @@
+namespace TubeRacer.Platform.UI;
+
+public enum MoveDirection { Left, Up, Right, Down, None }

@@ -1,0 +1,12 @@
+using TubeRacer.Platform.Framework;
+using TubeRacer.Track;
+
+namespace TubeRacer.Character;
+
+public enum MovementType
+{
+    OnGround = 0,
+    SlideDown = 1,
+    Drop = 2,
+    Fly = 3,
+}

@@ -1,0 +1,6 @@
+using TubeRacer.Platform.Framework;
+
+namespace TubeRacer.Content;
+
+/// <summary>What follows a part's pose in a pattern file.</summary>
+public enum PartPayload { None, LeftRight, Rotate, Corner, SurfaceCrawler }

@@ -1,0 +1,3 @@
+namespace TubeRacer.Content;
+
+public enum SegmentBend { None, Left, Right, Down, Up }

@@ -1,0 +1,13 @@
+using TubeRacer.Character;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Match;
+
+/// <summary>What a collision between two riders does.</summary>
+public enum CollideOutcome
+{
+    Nothing,
+    CauserBounceBack,
+    KnockOffHitCharacter,
+}

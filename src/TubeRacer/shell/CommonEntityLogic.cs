@@ -1,0 +1,6 @@
+using TubeRacer.Platform.Framework;
+
+namespace TubeRacer.Shell;
+
+/// <summary>An entity logic with no behaviour of its own.</summary>
+public class CommonEntityLogic : EntityLogic { }

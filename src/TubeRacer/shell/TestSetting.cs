@@ -1,0 +1,18 @@
+using TubeRacer.Character;
+using TubeRacer.Data;
+using TubeRacer.Match;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Track;
+using TubeRacer.UI;
+
+namespace TubeRacer.Shell;
+
+/// <summary>Developer settings of the practice run ("Setting/TestSetting.asset").</summary>
+public sealed class TestSetting
+{
+    public int[] testTrackNameList = Array.Empty<int>();
+    public int testAiCount;
+
+    public int[] TestTrackNameList => testTrackNameList;
+    public int TestAiCount => testAiCount;
+}

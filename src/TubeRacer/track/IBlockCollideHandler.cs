@@ -1,0 +1,12 @@
+using TubeRacer.Character;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.Physics;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Track;
+
+/// <summary>An extra reaction on an obstacle's root when a rider hits it.</summary>
+public interface IBlockCollideHandler
+{
+    void OnCharacterCollide(CharacterLogicEntity collideLogicEntity, Vector3 collideVelocity);
+}

@@ -1,0 +1,15 @@
+using TubeRacer.Character;
+using TubeRacer.Platform.Framework;
+using TubeRacer.Platform.Physics;
+using TubeRacer.Shell;
+
+namespace TubeRacer.Track;
+
+/// <summary>On a model made of several obstacles: lists them for the pattern.</summary>
+public class ObstacleReference : Component
+{
+    public TrackObstacle[] trackObstacles = Array.Empty<TrackObstacle>();
+    public TrackObstacle[] TrackObstacles => trackObstacles;
+
+    public void FindAllChildObstacles() => trackObstacles = GetComponentsInChildren<TrackObstacle>(true);
+}

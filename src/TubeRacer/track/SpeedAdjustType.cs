@@ -1,0 +1,7 @@
+namespace TubeRacer.Track;
+
+public enum SpeedAdjustType
+{
+    Acceleration = 0,
+    Deceleration = 1,
+}
