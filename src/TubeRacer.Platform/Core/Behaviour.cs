@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace TubeRacer.Platform.Core;
 
 /// <summary>A component with the behaviour lifecycle: Awake, OnEnable, Start, Update, LateUpdate,

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace TubeRacer.Platform.Core;
 
 /// <summary>The points of the frame at which platform services run, in order.</summary>

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>Marks a static builder of any other asset made in code (materials, animator controllers,

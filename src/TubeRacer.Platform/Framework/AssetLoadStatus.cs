@@ -1,7 +1,3 @@
-using System.IO;
-using System.Text.Json;
-using TubeRacer.Platform.Audio;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>How a load ended: found, no such asset, not of the asked type, or unreadable or failing to build.</summary>

@@ -1,7 +1,3 @@
-using System.IO;
-using System.Text.Json;
-using TubeRacer.Platform.Audio;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>What to call when a load ends. Either may be null.</summary>

@@ -1,7 +1,3 @@
-using System.IO;
-using System.Text.Json;
-using TubeRacer.Platform.Audio;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>Called on a later frame with the loaded asset.</summary>

@@ -1,7 +1,3 @@
-using System.IO;
-using System.Text.Json;
-using TubeRacer.Platform.Audio;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>The JSON form of a ".mat" file.</summary>

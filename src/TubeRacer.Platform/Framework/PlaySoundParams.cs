@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Audio;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>How to play a sound through the sound manager.</summary>

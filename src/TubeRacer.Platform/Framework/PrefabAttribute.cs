@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>Marks a static builder of a prefab template: <c>static GameObject Build()</c>, or

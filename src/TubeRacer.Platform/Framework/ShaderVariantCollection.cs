@@ -1,8 +1,3 @@
-using System.Reflection;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>The shader variants warmed up before the first match. The renderer compiles its few shaders

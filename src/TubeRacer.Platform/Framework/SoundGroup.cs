@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Audio;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>A named group of sounds: how many play at once, the group's volume and mute.</summary>

@@ -1,8 +1,3 @@
-using System.Reflection;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
-
 namespace TubeRacer.Platform.Framework;
 
 /// <summary>A raw packaged file (".bytes" tables and track files): its bytes, and the same read as UTF-8.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace TubeRacer.Platform.Rendering;
 
 /// <summary>Opaque meshes under one root merged by material and layer into one mesh in the root's space,

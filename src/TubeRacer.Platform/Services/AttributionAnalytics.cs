@@ -1,7 +1,3 @@
-using System.IO;
-using System.Text;
-using System.Text.Json;
-
 namespace TubeRacer.Platform.Services;
 
 /// <summary>The attribution service, run locally: remembers its key and app id and logs every tracked event.</summary>

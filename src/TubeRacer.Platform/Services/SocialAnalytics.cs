@@ -1,7 +1,3 @@
-using System.IO;
-using System.Text;
-using System.Text.Json;
-
 namespace TubeRacer.Platform.Services;
 
 /// <summary>The social network's app-event logger, run locally.</summary>

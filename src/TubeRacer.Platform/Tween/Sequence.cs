@@ -1,5 +1,3 @@
-using TubeRacer.Platform.UI;
-
 namespace TubeRacer.Platform.Tween;
 
 /// <summary>Handle to a sequence: tweens and callbacks placed on one time line.</summary>

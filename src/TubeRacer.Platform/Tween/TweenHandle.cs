@@ -1,5 +1,3 @@
-using TubeRacer.Platform.UI;
-
 namespace TubeRacer.Platform.Tween;
 
 /// <summary>Handle to a tween or sequence. Tween objects are pooled: once a tween has finished or been

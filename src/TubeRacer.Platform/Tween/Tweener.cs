@@ -1,5 +1,3 @@
-using TubeRacer.Platform.UI;
-
 namespace TubeRacer.Platform.Tween;
 
 /// <summary>Creates and runs tweens. They advance once a frame at the tween stage of the frame, after routines.</summary>

@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Platform.UI;
 
 /// <summary>User data of an open request that carries the caller's own parameter inside: the form logic is

@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Platform.UI;
 
 /// <summary>Handle of an opened form instance.</summary>

@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Platform.UI;
 
 /// <summary>Base of a form's logic: the behaviour on the root of a form instance. The manager initialises an

@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Platform.UI;
 
 /// <summary>A named layer of forms; forms of a deeper group draw above, and inside a group the last opened is on top.</summary>

@@ -1,4 +1,3 @@
-using TubeRacer.Platform.Animation;
 using TubeRacer.Platform.Framework;
 
 namespace TubeRacer.Character;

@@ -2,7 +2,6 @@ using TubeRacer.Data.Table;
 using TubeRacer.Platform.Audio;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Shell;
-using TubeRacer.Track;
 
 namespace TubeRacer.Character;
 

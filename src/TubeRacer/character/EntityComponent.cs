@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Character;
 
 /// <summary>A component that knows its entity's concrete class.</summary>

@@ -1,6 +1,3 @@
-using TubeRacer.Platform.Framework;
-using TubeRacer.Track;
-
 namespace TubeRacer.Character;
 
 public enum MovementType

@@ -1,6 +1,3 @@
-using TubeRacer.Platform.Physics;
-using TubeRacer.Shell;
-
 namespace TubeRacer.Character;
 
 /// <summary>Names the rider a detached collision body belongs to, so contacts can find the rider.</summary>

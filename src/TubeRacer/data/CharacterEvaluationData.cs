@@ -1,11 +1,3 @@
-using TubeRacer.Character;
-using TubeRacer.Data.Table;
-using TubeRacer.Match;
-using TubeRacer.Platform.Framework;
-using TubeRacer.Services;
-using TubeRacer.Shell;
-using TubeRacer.UI;
-
 namespace TubeRacer.Data;
 
 /// <summary>One line of the results board.</summary>

@@ -1,4 +1,3 @@
-using TubeRacer.Character;
 using TubeRacer.Data.Table;
 using TubeRacer.Match;
 using TubeRacer.Platform.Framework;

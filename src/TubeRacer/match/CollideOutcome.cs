@@ -1,7 +1,3 @@
-using TubeRacer.Character;
-using TubeRacer.Platform.Framework;
-using TubeRacer.Shell;
-
 namespace TubeRacer.Match;
 
 /// <summary>What a collision between two riders does.</summary>

@@ -1,5 +1,3 @@
-using TubeRacer.Shell;
-
 namespace TubeRacer.Services;
 
 /// <summary>Names of the analytics event parameters.</summary>

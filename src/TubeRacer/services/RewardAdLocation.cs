@@ -1,5 +1,3 @@
-using TubeRacer.Shell;
-
 namespace TubeRacer.Services;
 
 /// <summary>Where a rewarded advertisement was offered.</summary>

@@ -1,5 +1,3 @@
-using TubeRacer.Shell;
-
 namespace TubeRacer.Services;
 
 /// <summary>What a rewarded advertisement rewards.</summary>

@@ -1,6 +1,5 @@
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Services;
-using TubeRacer.Platform.UI;
 
 namespace TubeRacer.Services;
 

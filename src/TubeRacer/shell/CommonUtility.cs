@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Shell;
 
 /// <summary>Shortcuts to the current game-flow procedure, a shared routine runner and list shuffling.</summary>

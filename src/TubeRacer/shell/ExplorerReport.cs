@@ -1,9 +1,3 @@
-using TubeRacer.Character;
-using TubeRacer.Data;
-using TubeRacer.Match;
-using TubeRacer.Platform.UI;
-using TubeRacer.UI;
-
 namespace TubeRacer.Shell;
 
 /// <summary>What one run of the input explorer saw.</summary>

@@ -1,13 +1,3 @@
-using TubeRacer.Character;
-using TubeRacer.Data;
-using TubeRacer.Data.Table;
-using TubeRacer.Match;
-using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Services;
-using TubeRacer.Services;
-using TubeRacer.Track;
-using TubeRacer.UI;
-
 namespace TubeRacer.Shell;
 
 /// <summary>The states of play of the game flow.</summary>

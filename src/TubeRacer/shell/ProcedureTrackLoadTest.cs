@@ -1,9 +1,4 @@
-using TubeRacer.Character;
-using TubeRacer.Data;
-using TubeRacer.Match;
 using TubeRacer.Platform.Framework;
-using TubeRacer.Track;
-using TubeRacer.UI;
 
 namespace TubeRacer.Shell;
 

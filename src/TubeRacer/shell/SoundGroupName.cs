@@ -1,5 +1,3 @@
-using TubeRacer.Data.Table;
-
 namespace TubeRacer.Shell;
 
 /// <summary>Groups of the sound manager (their size and volume are set up with the scene).</summary>

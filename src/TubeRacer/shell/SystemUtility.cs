@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Shell;
 
 public static class SystemUtility

@@ -1,4 +1,3 @@
-using TubeRacer.Platform.Physics;
 using TubeRacer.Track;
 
 namespace TubeRacer.Shell;

@@ -1,10 +1,3 @@
-using TubeRacer.Character;
-using TubeRacer.Data;
-using TubeRacer.Match;
-using TubeRacer.Platform.Framework;
-using TubeRacer.Track;
-using TubeRacer.UI;
-
 namespace TubeRacer.Shell;
 
 /// <summary>Developer settings of the practice run ("Setting/TestSetting.asset").</summary>

@@ -1,8 +1,3 @@
-using TubeRacer.Character;
-using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Physics;
-using TubeRacer.Shell;
-
 namespace TubeRacer.Track;
 
 /// <summary>Added to a coin by an active magnet: glides the coin into the magnet, wherever it moves.</summary>

@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Track;
 
 /// <summary>Reads a payload that follows a part in a pattern file; each reader consumes exactly its own fields.</summary>

@@ -1,6 +1,5 @@
 using TubeRacer.Character;
 using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Physics;
 using TubeRacer.Shell;
 
 namespace TubeRacer.Track;

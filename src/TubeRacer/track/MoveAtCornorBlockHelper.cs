@@ -1,5 +1,4 @@
 using System.IO;
-using TubeRacer.Data;
 
 namespace TubeRacer.Track;
 

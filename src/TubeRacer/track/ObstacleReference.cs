@@ -1,8 +1,3 @@
-using TubeRacer.Character;
-using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Physics;
-using TubeRacer.Shell;
-
 namespace TubeRacer.Track;
 
 /// <summary>On a model made of several obstacles: lists them for the pattern.</summary>

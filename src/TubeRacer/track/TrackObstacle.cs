@@ -1,7 +1,4 @@
 using TubeRacer.Character;
-using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Physics;
-using TubeRacer.Shell;
 
 namespace TubeRacer.Track;
 

@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.UI;
 using TubeRacer.Shell;
 
 namespace TubeRacer.UI;

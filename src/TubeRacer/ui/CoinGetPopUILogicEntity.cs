@@ -1,6 +1,4 @@
-using TubeRacer.Character;
 using TubeRacer.Match;
-using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
 using TubeRacer.Shell;

@@ -1,6 +1,4 @@
-using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.UI;
-using TubeRacer.Shell;
 
 namespace TubeRacer.UI;
 

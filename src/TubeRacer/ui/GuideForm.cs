@@ -1,6 +1,5 @@
 using TubeRacer.Character;
 using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
 using TubeRacer.Shell;
 

@@ -1,7 +1,3 @@
-using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.UI;
-using TubeRacer.Shell;
-
 namespace TubeRacer.UI;
 
 /// <summary>A form that shows floating tips (the tip form implements it).</summary>

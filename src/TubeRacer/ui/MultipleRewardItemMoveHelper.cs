@@ -1,8 +1,5 @@
-using TubeRacer.Data;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.Tween;
-using TubeRacer.Platform.UI;
-using TubeRacer.Services;
 using TubeRacer.Shell;
 
 namespace TubeRacer.UI;

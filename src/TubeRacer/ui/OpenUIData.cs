@@ -1,6 +1,5 @@
 using TubeRacer.Platform.Framework;
 using TubeRacer.Platform.UI;
-using TubeRacer.Shell;
 
 namespace TubeRacer.UI;
 

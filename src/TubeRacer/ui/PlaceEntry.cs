@@ -1,11 +1,6 @@
-using TubeRacer.Replay;
-using TubeRacer.Character;
 using TubeRacer.Data;
-using TubeRacer.Data.Table;
 using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
-using TubeRacer.Services;
-using TubeRacer.Shell;
 
 namespace TubeRacer.UI;
 

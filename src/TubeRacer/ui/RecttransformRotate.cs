@@ -1,5 +1,3 @@
-using TubeRacer.Platform.UI;
-
 namespace TubeRacer.UI;
 
 /// <summary>Spins a UI element about its own z axis (loading marks, glows).</summary>

@@ -1,6 +1,5 @@
 using TubeRacer.Data;
 using TubeRacer.Platform.UI;
-using TubeRacer.Shell;
 
 namespace TubeRacer.UI;
 

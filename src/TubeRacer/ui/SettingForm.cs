@@ -1,4 +1,3 @@
-using TubeRacer.Data;
 using TubeRacer.Platform.UI;
 using TubeRacer.Shell;
 

@@ -1,6 +1,4 @@
-using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
-using TubeRacer.Shell;
 
 namespace TubeRacer.UI;
 

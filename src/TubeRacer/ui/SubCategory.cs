@@ -1,11 +1,6 @@
-using TubeRacer.Character;
-using TubeRacer.Data;
 using TubeRacer.Data.Table;
-using TubeRacer.Match;
 using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
-using TubeRacer.Services;
 using TubeRacer.Shell;
 
 namespace TubeRacer.UI;

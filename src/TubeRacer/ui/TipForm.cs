@@ -1,6 +1,3 @@
-using TubeRacer.Data;
-using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
 using TubeRacer.Shell;
 

@@ -1,7 +1,3 @@
-using TubeRacer.Data;
-using TubeRacer.Platform.UI;
-using TubeRacer.Shell;
-
 namespace TubeRacer.UI;
 
 /// <summary>A switch with an "on" look and an "off" look.</summary>

@@ -1,10 +1,4 @@
-using TubeRacer.Character;
-using TubeRacer.Data;
-using TubeRacer.Data.Table;
-using TubeRacer.Match;
-using TubeRacer.Platform.Tween;
 using TubeRacer.Platform.UI;
-using TubeRacer.Shell;
 
 namespace TubeRacer.UI;
 

@@ -1,10 +1,4 @@
-using TubeRacer.Character;
-using TubeRacer.Data;
-using TubeRacer.Data.Table;
-using TubeRacer.Platform.Animation;
 using TubeRacer.Platform.Framework;
-using TubeRacer.Platform.Tween;
-using TubeRacer.Shell;
 
 namespace TubeRacer.UI;
 

@@ -1,5 +1,4 @@
 using TubeRacer.Platform.UI;
-using TubeRacer.UI;
 
 namespace TubeRacer.Content;
 

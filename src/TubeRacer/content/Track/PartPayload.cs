@@ -1,5 +1,3 @@
-using TubeRacer.Platform.Framework;
-
 namespace TubeRacer.Content;
 
 /// <summary>What follows a part's pose in a pattern file.</summary>

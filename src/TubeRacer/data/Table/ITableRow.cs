@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 namespace TubeRacer.Data.Table;
 
 /// <summary>A row of any table: every row starts with its id.</summary>
