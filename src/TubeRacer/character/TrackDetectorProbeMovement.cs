@@ -72,6 +72,7 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
     {
         ZeroMotion();
         lostTrackTime = 0f;
+        settleStepsLeft = -1;
         currentMoveState = FreshState(MovementType.OnGround);
         Framework.Event?.Subscribe(GameEventIds.MatchReady, matchReadyHandler);
         SubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, hitObstacleHandler);
@@ -83,6 +84,7 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
         currentMoveState?.OnExit();
         currentMoveState = null;
         ZeroMotion();
+        settleStepsLeft = -1;
         Framework.Event?.Unsubscribe(GameEventIds.MatchReady, matchReadyHandler);
         UnSubscribeComponentEvent(EntityComponentEventId.OnHitObstacle, hitObstacleHandler);
     }
@@ -171,8 +173,24 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
         if (CurrentMovementType == MovementType.OnGround) Stop();
     }
 
+    // steps still run before the hold (0: held, -1: not held)
+    int settleStepsLeft = -1;
+
+    /// <summary>Lets the rider settle where it was put for the given steps, then holds it exactly as it
+    /// stands until <see cref="ReleaseHold"/>. On a bend a standing rider never comes fully to rest (it
+    /// turns toward the floor for seconds and rocks by a bit), so without the hold its pose at the start
+    /// would depend on how long the player looked at the menu.</summary>
+    public void HoldAfterSettling(int steps) => settleStepsLeft = Math.Max(0, steps);
+
+    public void ReleaseHold() => settleStepsLeft = -1;
+
+    /// <summary>Settled and held still by <see cref="HoldAfterSettling"/>.</summary>
+    public bool IsHeld => settleStepsLeft == 0;
+
     protected internal override void OnEntityUpdate(float elapseSeconds, float realElapseSeconds)
     {
+        if (settleStepsLeft == 0) return;
+        if (settleStepsLeft > 0) settleStepsLeft--;
         if (trackDetector == null || trackDetector.DetectProbeTrans == null || Setting == null) return;
         pilot?.Invoke(this);
         probeTrans = trackDetector.DetectProbeTrans;

@@ -204,10 +204,16 @@ public class AiSystem : GameSystemBase
         });
     }
 
+    /// <summary>Steps a rider put at its spot settles before it is held there until the start: its pose at
+    /// the start then depends on the level and seed only, not on how long the menu was up. Well below the
+    /// countdown, so every rider is held by the start.</summary>
+    public const int SettleStepsBeforeStart = 45;
+
     void OnAiCustomized(CharacterLogicEntity ai, Vector3 spawnPosition)
     {
         if (this == null || ai == null || !aiCharacterList.Contains(ai)) return;
         ai.SetPosAndRotAndStop(spawnPosition, Quaternion.Identity);
+        if (!isMatchStarted) ai.TrackDetectorProbeMovement?.HoldAfterSettling(SettleStepsBeforeStart);
         var tint = ai.GetComponent<ColorModifyer>();
         if (tint != null && aiSetting != null) tint.SetColor(aiSetting.GetRandomAiColor());
         ai.Visible = true;
@@ -267,6 +273,7 @@ public class AiSystem : GameSystemBase
         {
             var ai = aiCharacterList[i];
             if (ai == null) continue;
+            ai.TrackDetectorProbeMovement?.ReleaseHold();
             if (ai.AiComponent != null) ai.AiComponent.enabled = true;
             if (ai.CollideOtherCharacter != null) ai.CollideOtherCharacter.enabled = true;
         }

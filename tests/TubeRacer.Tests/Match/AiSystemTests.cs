@@ -181,6 +181,17 @@ public class AiSystemTests : IDisposable
     }
 
     [Fact]
+    public void ASpawnedRiderSettles_ThenStandsHeldUntilTheStart()
+    {
+        Spawn(world.Loader(2), 2, 0);
+        foreach (var rider in ai.AiCharacterList) Assert.False(rider.TrackDetectorProbeMovement.IsHeld, "held before it settled");
+        world.Step(AiSystem.SettleStepsBeforeStart);
+        foreach (var rider in ai.AiCharacterList) Assert.True(rider.TrackDetectorProbeMovement.IsHeld, "still settling at the menu");
+        world.StartMatch();
+        foreach (var rider in ai.AiCharacterList) Assert.False(rider.TrackDetectorProbeMovement.IsHeld, "held in the race");
+    }
+
+    [Fact]
     public void TheStartWakesRidersAndAKnockOutDropsThem()
     {
         Spawn(world.Loader(3), 3, 0);

@@ -1,4 +1,5 @@
 using System.Linq;
+using TubeRacer.Match;
 using TubeRacer.Replay;
 using TubeRacer.Shell;
 using TubeRacer.Tests.Flow;
@@ -39,6 +40,42 @@ public class GameRaceReplayTests
         Assert.Null(error);
         Assert.Null(race.outcome.FirstDifference(replayed));
         Assert.Equal(race.outcome, replayed);
+    }
+
+    // with seed 1 a track rider of level 2 stands on a bend, where a rider left to itself never comes
+    // fully to rest: the later race starts after a longer look at the menu than its replay
+    [Theory]
+    [InlineData(1, 1, false)]   // level 1 won and collected: level 2 built in the same session
+    [InlineData(1, 2, true)]    // level 2 given up half way: the same level built again from the pool
+    [InlineData(5, 4, false)]
+    public void ARaceAfterALevelReload_ReplaysToTheBit(int seed, int firstLevel, bool giveUp)
+    {
+        RaceRecording race;
+        using (var w = new FlowWorld(seed: seed, level: firstLevel))
+        {
+            Assert.True(w.ReachWaitingForStart(), "not ready: " + w.State);
+            if (giveUp)
+            {
+                w.BotUntil(() => false, 20 * Second);
+                Assert.Equal(GameFlowState.Racing, w.State);
+                // what giving up on the fall screen does
+                UIUtility.CloseForm(FormType.MatchForm);
+                GameSystem.GetSystem<RetrySystem>().OnCancel();
+            }
+            Assert.True(w.BotUntil(() => w.State == GameFlowState.Reloading, 180 * Second), "no reload: " + w.State);
+            Assert.True(w.ReachWaitingForStart(), "the level did not come back: " + w.State);
+            var first = GameSystem.GetSystem<GhostSystem>().LastRace;
+            Assert.True(w.BotUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm), 150 * Second), "no finish: " + w.State);
+            race = GameSystem.GetSystem<GhostSystem>().LastRace;
+            Assert.NotSame(first, race);
+        }
+        Assert.Equal(giveUp ? firstLevel : firstLevel + 1, race.level);
+        Assert.True(race.outcome.finishSteps[0] > 0, "the player did not finish");
+        Assert.True(race.outcome.places.Length > 1, "no field to compare");
+
+        var replayed = GameReplay.Play(ReplayFile.Read(ReplayFile.Write(race), out _), AppContext.BaseDirectory, out string error);
+        Assert.Null(error);
+        Assert.Null(race.outcome.FirstDifference(replayed));
     }
 
     [Fact]
