@@ -355,7 +355,8 @@ public sealed class ProcedureGame : ProcedureBase
         data?.IncreaseLevel();
         CommonUtility.SaveGame();
         // the play button resumes time without closing the pause form: the board must not open under it
-        UIUtility.CloseForm(FormType.PauseForm);
+        // (one still opening closes itself once it is up)
+        if (UIUtility.IsFormOpened(FormType.PauseForm)) UIUtility.CloseForm(FormType.PauseForm);
         var evaluation = GameSystem.AddSystem<EvaluationSystem>();
         if (evaluation == null) { OnEvaluationComplete(); return; }
         evaluation.StartEvaluation(level, data != null ? data.Data.showLevel : level, place, OnEvaluationComplete);

@@ -23,8 +23,15 @@ public sealed class PauseForm : UIFormBase
         var player = CommonUtility.GetLocalPlayer();
         if (player && player.GetComponent<TubeRacer.Character.DropOutTrackMovement>() != null) return;
         if (GameSystem.GetSystem<TubeRacer.Match.RetrySystem>()?.IsPlayerDown == true) return;
-        UIUtility.OpenForm(FormType.PauseForm);
+        UIUtility.OpenForm(FormType.PauseForm, onPauseOpened);
     }
+
+    // a form still opening cannot be closed: a race that ended while the pause form was on its way
+    // closes it as soon as it is up, or it would stand over the board with time stopped
+    static readonly Action<UIFormLogic> onPauseOpened = _ =>
+    {
+        if (!CommonUtility.IsMatchStarted || CommonUtility.CurrentGameProcedure?.IsEvaluation == true) Resume();
+    };
 
     /// <summary>Esc: pauses a running race, or resumes when paused.</summary>
     public static void TogglePause()

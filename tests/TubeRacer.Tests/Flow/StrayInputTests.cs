@@ -90,4 +90,27 @@ public sealed class StrayInputTests
         // the fall screen still gives up by itself
         Assert.True(w.StepUntil(() => w.State == GameFlowState.WaitingForStart, 10 * Second), "stuck: " + w.State);
     }
+
+    [Fact]
+    public void PauseJustBeforeTheFinish_LeavesTheBoardRunning()
+    {
+        using var w = new FlowWorld(level: 2);
+        Assert.True(w.ReachWaitingForStart());
+        w.DismissRatingRequest();
+        w.TapControl(w.Form<MainForm>(FormType.MainForm).startGameButton);
+        Assert.True(w.StepUntil(() => w.State == GameFlowState.Racing, 5 * Second));
+        w.host.Step(Second);
+        // the pause form is still on its way when the rider crosses the line
+        PauseForm.Pause();
+        Assert.True(UIUtility.IsFormOpenedOrOpening(FormType.PauseForm), "no pause: started " + CommonUtility.IsMatchStarted + ", opened " + UIUtility.IsFormOpened(FormType.PauseForm));
+        var finish = TubeRacer.Platform.Framework.ReferencePool.Acquire<CharacterReachFinishEventArgs>();
+        finish.character = w.Game.LocalPlayer;
+        TubeRacer.Shell.Framework.Event.FireNow(null, finish);
+        Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm), 10 * Second), "no board: " + w.State);
+        w.host.Step(Second);
+        Assert.False(UIUtility.IsFormOpenedOrOpening(FormType.PauseForm));
+        Assert.Equal(1f, Time.timeScale);
+        // (the finish fired off the finish piece logs its own complaint; only the form's close must not fail)
+        Assert.DoesNotContain(Log.Captured, e => e.level == LogLevel.Error && e.message.StartsWith("正在打开的界面无法关闭", StringComparison.Ordinal));
+    }
 }
