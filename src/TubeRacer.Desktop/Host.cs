@@ -58,7 +58,7 @@ sealed class Host
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
 
-        audio = new RaylibAudio { muted = o.mute };
+        audio = new RaylibAudio(o.mute);
         // without a device the game hears exactly what a headless run hears
         AudioBackend.Current = audio.available ? audio : new SilentAudioBackend();
         startup?.AudioUp();
@@ -186,7 +186,7 @@ sealed class Host
         if (stats != null) Console.WriteLine(stats.Report());
         if (startup != null) Console.WriteLine(startup.Report());
         if (frames > 0)
- Console.WriteLine("TubeRacer: " + frame + " frames, " + (busyTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frame)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms of work a frame; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : "no device"));
+ Console.WriteLine("TubeRacer: " + frame + " frames, " + (busyTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frame)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms of work a frame; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : audio.Muted ? "muted" : "no device"));
         return 0;
     }
 

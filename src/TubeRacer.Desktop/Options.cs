@@ -47,7 +47,7 @@ usage: TubeRacer.Desktop [options]
   --screenshot FILE    write a PNG of the last frame and quit (after --frames N, else after 120)
   --bot                an autopilot presses start and steers
   --size WxH           window size in pixels (default 540x960)
-  --mute               master volume 0
+  --mute               no sound: the sound device is not opened
   --no-aa              draw the 3D picture without smoothing its edges (cheaper on a slow machine)
   --procedure NAME     start in the named procedure instead of the launch procedure
   --scene render-test  show the renderer's test scene instead of the game

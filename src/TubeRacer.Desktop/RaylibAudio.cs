@@ -42,8 +42,12 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
     }
     public int Plays { get; private set; }
 
-    public RaylibAudio()
+    /// <summary>Opens the sound device, unless the run is muted: a device that nothing is heard from still
+    /// mixes every voice on a thread of its own, and a null device does so as fast as it can, a core's worth.</summary>
+    public RaylibAudio(bool muted)
     {
+        Muted = muted;
+        if (muted) return;
         // raylib's own complaint about a missing device would be a second warning: ours says it
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // the sound library prints its probe of every device it tries: the game's log keeps it, at debug level
@@ -54,18 +58,13 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
         else Raylib.SetMasterVolume(master);
     }
 
-    /// <summary>--mute: the game may still set its volume, nothing is heard.</summary>
-    public bool muted
-    {
-        get => _muted;
-        set { _muted = value; if (available) Raylib.SetMasterVolume(_muted ? 0f : master); }
-    }
-    bool _muted;
+    /// <summary>--mute: no device is opened, and the game hears what a run without one hears.</summary>
+    public bool Muted { get; }
 
     public float MasterVolume
     {
         get => master;
-        set { master = Math.Clamp(value, 0f, 1f); if (available) Raylib.SetMasterVolume(_muted ? 0f : master); }
+        set { master = Math.Clamp(value, 0f, 1f); if (available) Raylib.SetMasterVolume(master); }
     }
 
     /// <summary>The clip's file on disk, or null (reported once per clip).</summary>

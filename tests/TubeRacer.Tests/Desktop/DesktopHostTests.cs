@@ -31,7 +31,8 @@ public class DesktopHostTests : IDisposable
     {
         string dir = TempDir();
         string shot = Path.Combine(dir, "shots", "render-test.png");
-        var args = new List<string> { "--scene", "render-test", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--mute" };
+        // not muted: a muted run opens no sound device and decodes nothing
+        var args = new List<string> { "--scene", "render-test", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
         if (size != null) { args.Add("--size"); args.Add(size); }
         var r = DesktopProcess.Run(true, args.ToArray());
         Assert.True(r.exitCode == 0, "exit " + r.exitCode + ": " + r.stderr);
@@ -131,6 +132,19 @@ public class DesktopHostTests : IDisposable
         var warnings = System.Text.RegularExpressions.Regex.Matches(r.stderr, "warning", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
         Assert.Single(warnings);
         Assert.Contains("no sound device", r.stderr);
+    }
+
+    [WindowFact]
+    public void MutedRunOpensNoSoundDeviceAndWarnsOfNone()
+    {
+        string dir = TempDir();
+        // no device could be opened either: a muted run must not try, so it has nothing to warn about
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = Path.Combine(dir, "no-such-asound.conf") };
+        var r = DesktopProcess.Run(true, env, "--scene", "render-test", "--frames", "20", "--data-dir", Path.Combine(dir, "data"), "--mute");
+        Assert.True(r.exitCode == 0, "exit " + r.exitCode + ": " + r.stderr);
+        Assert.Contains("audio: muted", r.stdout);
+        Assert.DoesNotContain("no sound device", r.stderr);
+        Assert.DoesNotContain("[Error]", r.stderr);
     }
 
     [WindowFact]
