@@ -115,6 +115,7 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
 
     public void OnTouch()
     {
+        if (!enabled) touchedWhileOff?.Invoke(this, true);
         tryingAcceleration = true;
         var s = Setting;
         if (s != null) sideCurrentAcceleration = s.PlayerSideAcceleration;
@@ -124,6 +125,7 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
 
     public void StopTouch()
     {
+        if (!enabled) touchedWhileOff?.Invoke(this, false);
         tryingAcceleration = false;
         sideTargetSpeed = 0f;
         var s = Setting;
@@ -140,12 +142,35 @@ public class TrackDetectorProbeMovement : EntityComponent<CharacterLogicEntity>
     /// they stand: a race recording reads (or, replaying, sets) them here, where the driver takes them.</summary>
     public Action<TrackDetectorProbeMovement> pilot;
 
+    /// <summary>Told of a throttle pressed (true) or let go while the driver is off (a fallen rider still
+    /// takes the finger): that reaches the driver between the pilot's steps.</summary>
+    public Action<TrackDetectorProbeMovement, bool> touchedWhileOff;
+
     /// <summary>Sets the throttle (pressed or released as a touch would) and the side target exactly.</summary>
     public void SetPilot(bool throttle, float sideTarget)
     {
         if (throttle && !tryingAcceleration) OnTouch();
         else if (!throttle && tryingAcceleration) StopTouch();
         sideTargetSpeed = sideTarget;
+    }
+
+    /// <summary>How the side speed eases toward its target: a press and a lift set it, a stop clears it,
+    /// so it is not always what the throttle says (a finger pressed again after a stop).</summary>
+    public enum SideEase { Standing, Accelerating, Decelerating }
+
+    public SideEase SideEasing
+    {
+        get
+        {
+            var s = Setting;
+            if (s == null || sideCurrentAcceleration == 0f) return SideEase.Standing;
+            return sideCurrentAcceleration == s.PlayerSideAcceleration ? SideEase.Accelerating : SideEase.Decelerating;
+        }
+        set
+        {
+            var s = Setting;
+            if (s != null) sideCurrentAcceleration = value == SideEase.Accelerating ? s.PlayerSideAcceleration : value == SideEase.Decelerating ? s.PlayerSideDeceleration : 0f;
+        }
     }
 
     /// <summary>Thrown back by a wall or an obstacle: at least 7 backwards, keeping 30 % of the side speed.</summary>

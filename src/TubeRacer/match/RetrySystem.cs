@@ -28,6 +28,9 @@ public class RetrySystem : GameSystemBase
     /// <summary>Raised when the choice comes up, with the fallen rider (the retry form opens on it).</summary>
     public event Action<CharacterLogicEntity> RetryPromptShown;
 
+    /// <summary>Raised when the fallen player is put back (a race recording keeps the moment).</summary>
+    public event Action<CharacterLogicEntity> PlayerRevived;
+
     protected override void OnEnable() => Framework.Event?.Subscribe(GameEventIds.OnCharacterDropOutTrack, onDropOut);
 
     protected override void OnDisable()
@@ -74,5 +77,6 @@ public class RetrySystem : GameSystemBase
         droppedPlayer = null;
         var rollBack = player != null ? player.GetComponent<DropOutTrackMovement>() : null;
         rollBack?.StartRollBack();
+        if (player != null) PlayerRevived?.Invoke(player);
     }
 }

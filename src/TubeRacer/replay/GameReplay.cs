@@ -40,10 +40,11 @@ public static class GameReplay
             }
             CommonUtility.CurrentGameProcedure.StartMatchCountDown();
             var ghosts = GameSystem.GetSystem<GhostSystem>();
-            int budget = recording.steps.Count + SlackFrames;
-            if (ghosts == null || !host.StepUntil(() => ghosts.LastRace != null, budget))
+            int budget = Math.Max(recording.steps.Count, recording.frames) + SlackFrames;
+            var game = CommonUtility.CurrentGameProcedure;
+            if (ghosts == null || !host.StepUntil(() => ghosts.LastRace != null || game.State == GameFlowState.Reloading, budget) || ghosts.LastRace == null)
             {
-                error = "the replay did not reach the finish";
+                error = game.State == GameFlowState.Reloading ? "the replay gave the level up (a fall the recording does not revive)" : "the replay did not reach the finish";
                 return null;
             }
             return ghosts.LastRace.outcome;

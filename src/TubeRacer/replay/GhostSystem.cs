@@ -4,6 +4,7 @@ using TubeRacer.Data;
 using TubeRacer.Match;
 using TubeRacer.Platform.Framework;
 using TubeRacer.Shell;
+using TubeRacer.UI;
 
 namespace TubeRacer.Replay;
 
@@ -46,7 +47,14 @@ public sealed class GhostSystem : GameSystemBase
     protected override void OnEnable()
     {
         showFilm ??= ShowFilm;
+        atFrameStart ??= AtFrameStart;
+        touchedWhileOff ??= OnTouchedWhileOff;
+        onRevived ??= OnRevived;
+        onFocus ??= OnFocus;
         Engine.AddStage(FrameStage.EndOfFrame, showFilm);
+        Engine.AddStage(FrameStage.Input, atFrameStart);
+        retry = GameSystem.GetSystem<RetrySystem>();
+        if (retry != null) retry.PlayerRevived += onRevived;
         var ev = Framework.Event;
         if (ev == null) return;
         subscriptions.Add(ev, GameEventIds.PlayerStartMatch, onStart);
@@ -59,8 +67,120 @@ public sealed class GhostSystem : GameSystemBase
     protected override void OnDisable()
     {
         Engine.RemoveStage(FrameStage.EndOfFrame, showFilm);
+        Engine.RemoveStage(FrameStage.Input, atFrameStart);
+        if (retry != null) retry.PlayerRevived -= onRevived;
+        retry = null;
         subscriptions.Clear();
         Stop();
+    }
+
+    RetrySystem retry;
+    Action atFrameStart;
+    Action<TrackDetectorProbeMovement, bool> touchedWhileOff;
+    Action<CharacterLogicEntity> onRevived;
+    Action<bool> onFocus;
+    int startFrame, feedEvent, feedTouch;
+    float noted, feedScale;
+
+    /// <summary>Race frames since the start, paused ones included.</summary>
+    int RaceFrame => Time.frameCount - startFrame;
+
+    // at the start of a frame the time scale is the one the whole frame runs with
+    void AtFrameStart()
+    {
+        if (!racing || recording == null) return;
+        if (feeding != null) { FeedTouches(); return; }
+        float scale = Time.timeScale;
+        if (scale == noted) return;
+        noted = scale;
+        Note(new RaceEvent(RaceFrame, RaceEvent.Kind.TimeScale, scale));
+    }
+
+    void Note(RaceEvent e)
+    {
+        if (recording.events.Count < MaxEvents) recording.events.Add(e);
+    }
+
+    void OnRevived(CharacterLogicEntity rider)
+    {
+        if (!racing || feeding != null || recording == null || rider != player) return;
+        Note(new RaceEvent(RaceFrame, RaceEvent.Kind.Revive));
+    }
+
+    // a finger put down or lifted while the rider is down reaches its driver outside the pilot's steps
+    void OnTouchedWhileOff(TrackDetectorProbeMovement m, bool down)
+    {
+        if (!racing || feeding != null || recording == null) return;
+        Note(new RaceEvent(RaceFrame, RaceEvent.Kind.Throttle, down ? 1f : 0f));
+    }
+
+    const int MaxEvents = 1 << 16;
+
+    /// <summary>Replaying, before anything of the frame runs: the touches the fallen rider took in it. They
+    /// came before the rider's own update in the race, as the frame's input always does.</summary>
+    void FeedTouches()
+    {
+        int frame = RaceFrame;
+        var events = feeding.events;
+        var m = player.TrackDetectorProbeMovement;
+        for (; feedTouch < events.Count && events[feedTouch].frame <= frame; feedTouch++)
+        {
+            var e = events[feedTouch];
+            if (e.kind != RaceEvent.Kind.Throttle || m == null) continue;
+            if (e.value > 0f) m.OnTouch(); else m.StopTouch();
+        }
+    }
+
+    /// <summary>Replaying, at the end of each frame: the revives of this frame and the time scale of the
+    /// next one, as recorded. The fall screen waits for the recorded revive instead of giving up.</summary>
+    void FeedEvents()
+    {
+        int frame = RaceFrame;
+        var events = feeding.events;
+        while (feedEvent < events.Count)
+        {
+            var e = events[feedEvent];
+            if (e.kind == RaceEvent.Kind.TimeScale)
+            {
+                if (e.frame > frame + 1) break;
+                feedScale = e.value;
+            }
+            else if (e.kind == RaceEvent.Kind.Revive)
+            {
+                if (e.frame > frame) break;
+                Revive();
+            }
+            else if (e.frame > frame + 1) break;
+            feedEvent++;
+        }
+        Time.timeScale = feedScale;
+        // with no revive left in the recording the fall screen gives up, as it did for the player
+        if (retry != null && retry.IsRetryPromptShown && ReviveAhead())
+        {
+            var form = UIUtility.GetForm<RetryForm>(FormType.RetryForm);
+            if (form != null && form.IsCountingDown) form.StopCountDown();
+        }
+    }
+
+    bool ReviveAhead()
+    {
+        for (int i = feedEvent; i < feeding.events.Count; i++) if (feeding.events[i].kind == RaceEvent.Kind.Revive) return true;
+        return false;
+    }
+
+    void Revive()
+    {
+        var form = UIUtility.GetForm<RetryForm>(FormType.RetryForm);
+        if (form != null) { form.GrantRevive(); return; }
+        // the fall screen is not up (yet): the rider comes back all the same, as recorded
+        Log.Warning("replay: revived with no fall screen up");
+        retry?.OnWatchRewardAd();
+    }
+
+    // a replay runs as recorded whatever the window's focus does to the time scale
+    void OnFocus(bool focus)
+    {
+        if (feeding != null && racing) Time.timeScale = feedScale;
     }
 
     /// <summary>Side targets are kept in this range (full side speed is far below it).</summary>
@@ -102,12 +222,23 @@ public sealed class GhostSystem : GameSystemBase
         finishSteps = new int[riders.Count];
         System.Array.Fill(finishSteps, -1);
         feeding = Feed;
+        startFrame = Time.frameCount;
+        noted = Time.timeScale;
+        feedEvent = feedTouch = 0;
+        feedScale = Time.timeScale;
+        recording.events.Capacity = 16;
+        Engine.FocusChanged -= onFocus;
+        if (feeding != null) Engine.FocusChanged += onFocus;
         film.Begin(riders, Camera.main != null ? Camera.main.transform : null);
         filmDone = false;
         recordPilot ??= RecordPilot;
         replayPilot ??= ReplayPilot;
         var movement = player.TrackDetectorProbeMovement;
-        if (movement != null) movement.pilot = feeding != null ? replayPilot : recordPilot;
+        if (movement != null)
+        {
+            movement.pilot = feeding != null ? replayPilot : recordPilot;
+            movement.touchedWhileOff = touchedWhileOff;
+        }
         string error = null;
         best = Enabled && data.ghostEnable && feeding == null ? ReplayStore.LoadBest(data.level, out error) : null;
         if (error != null) Log.Warning("the level's best run cannot ride along: " + error);
@@ -117,7 +248,7 @@ public sealed class GhostSystem : GameSystemBase
     /// <summary>Keeps the pilot's step, and gives the driver the stored amount, as a replay will give it.</summary>
     void RecordPilot(TrackDetectorProbeMovement m)
     {
-        var input = RaceInput.Drive(m.TryingAcceleration, m.SideTargetSpeed / SteerRange);
+        var input = RaceInput.Drive(m.TryingAcceleration, m.SideTargetSpeed / SteerRange, RaceInput.SideOf(m));
         m.SetPilot(input.Throttle, input.Steer * SteerRange);
         if (recording.steps.Count < MaxSteps) recording.steps.Add(input);
         pilotSteps++;
@@ -129,6 +260,8 @@ public sealed class GhostSystem : GameSystemBase
         {
             var input = feeding.steps[pilotSteps];
             m.SetPilot(input.Throttle, input.Steer * SteerRange);
+            // a recording made before the easing was kept leaves it to the throttle
+            if (feeding.keepsSideEasing) m.SideEasing = input.SideEase;
         }
         pilotSteps++;
     }
@@ -143,7 +276,8 @@ public sealed class GhostSystem : GameSystemBase
         if (c != player) return;
         Catch();
         racing = false;
-        if (player.TrackDetectorProbeMovement != null) player.TrackDetectorProbeMovement.pilot = null;
+        if (player.TrackDetectorProbeMovement != null) { player.TrackDetectorProbeMovement.pilot = null; player.TrackDetectorProbeMovement.touchedWhileOff = null; }
+        recording.frames = RaceFrame;
         recording.outcome = Outcome();
         LastRace = recording;
         filmDone = true;
@@ -178,11 +312,12 @@ public sealed class GhostSystem : GameSystemBase
     void Stop()
     {
         StopWatching();
+        Engine.FocusChanged -= onFocus;
         filmDone = false;
         racing = false;
         recording = null;
         best = null;
-        if (player != null && player.TrackDetectorProbeMovement != null) player.TrackDetectorProbeMovement.pilot = null;
+        if (player != null && player.TrackDetectorProbeMovement != null) { player.TrackDetectorProbeMovement.pilot = null; player.TrackDetectorProbeMovement.touchedWhileOff = null; }
         if (ghost != null) ghost.SetActive(false);
     }
 
@@ -235,6 +370,7 @@ public sealed class GhostSystem : GameSystemBase
     // after every late update, so the film has the last word on the poses drawn
     void ShowFilm()
     {
+        if (racing && feeding != null) FeedEvents();
         if (!film.IsWatching) return;
         watchSeconds = Math.Min(film.Seconds, watchSeconds + Time.unscaledDeltaTime * WatchSpeed);
         film.Show(watchSeconds);

@@ -15,7 +15,14 @@ public readonly struct RaceInput : IEquatable<RaceInput>
         /// <summary>The pilot acted this step; without it the driver is left alone (down, falling, finished).</summary>
         Drive = 1,
         Throttle = 2,
+        /// <summary>The side speed eases toward its target with the pressed-finger acceleration…</summary>
+        SideAccelerating = 4,
+        /// <summary>…or with the lifted-finger deceleration; neither: it stands (after a stop).</summary>
+        SideDecelerating = 8,
     }
+
+    /// <summary>Every flag a step may carry.</summary>
+    public const Flags AllFlags = Flags.Drive | Flags.Throttle | Flags.SideAccelerating | Flags.SideDecelerating;
 
     public readonly Flags flags;
     /// <summary>Steering in 1/32767 of the full side speed.</summary>
@@ -30,11 +37,27 @@ public readonly struct RaceInput : IEquatable<RaceInput>
     /// <summary>Nothing asked this step.</summary>
     public static RaceInput Idle => default;
 
-    public static RaceInput Drive(bool throttle, float steer)
+    public static RaceInput Drive(bool throttle, float steer, Flags side = 0)
     {
         float s = float.IsFinite(steer) ? Math.Clamp(steer, -1f, 1f) : 0f;
-        return new RaceInput(Flags.Drive | (throttle ? Flags.Throttle : 0), (short)MathF.Round(s * SteerScale));
+        side &= Flags.SideAccelerating | Flags.SideDecelerating;
+        if (side == (Flags.SideAccelerating | Flags.SideDecelerating)) side = Flags.SideAccelerating;
+        return new RaceInput(Flags.Drive | (throttle ? Flags.Throttle : 0) | side, (short)MathF.Round(s * SteerScale));
     }
+
+    /// <summary>The driver's side easing as a step's flags; 0 when it stands.</summary>
+    public static Flags SideOf(TrackDetectorProbeMovement m) => m.SideEasing switch
+    {
+        TrackDetectorProbeMovement.SideEase.Accelerating => Flags.SideAccelerating,
+        TrackDetectorProbeMovement.SideEase.Decelerating => Flags.SideDecelerating,
+        _ => 0,
+    };
+
+    /// <summary>The side easing a step asks for.</summary>
+    public TrackDetectorProbeMovement.SideEase SideEase =>
+        (flags & Flags.SideAccelerating) != 0 ? TrackDetectorProbeMovement.SideEase.Accelerating
+        : (flags & Flags.SideDecelerating) != 0 ? TrackDetectorProbeMovement.SideEase.Decelerating
+        : TrackDetectorProbeMovement.SideEase.Standing;
 
     public bool Drives => (flags & Flags.Drive) != 0;
     public bool Throttle => (flags & Flags.Throttle) != 0;

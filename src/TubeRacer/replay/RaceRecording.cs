@@ -18,6 +18,13 @@ public sealed class RaceRecording
     /// are the race's, but its steps cannot race it again.</summary>
     public bool fromGame;
     public readonly List<RaceInput> steps = new List<RaceInput>();
+    /// <summary>Pauses and revives, in frame order; a race in the game only.</summary>
+    public readonly List<RaceEvent> events = new List<RaceEvent>();
+    /// <summary>Frames from the start to the player's finish, paused ones and those spent down included
+    /// (a game race; 0 when not known).</summary>
+    public int frames;
+    /// <summary>Its steps carry the side easing (every recording but the oldest format's).</summary>
+    public bool keepsSideEasing = true;
     /// <summary>The player's pose every <see cref="PoseInterval"/> steps, from step 0.</summary>
     public readonly List<Pose> path = new List<Pose>();
     public RaceOutcome outcome = new RaceOutcome();

@@ -9,13 +9,19 @@ namespace TubeRacer.Replay;
 public static class ReplayFile
 {
     public const uint Magic = 0x50525254; // "TRRP" read little-endian
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+    /// <summary>The oldest format still read: version 1 knew no pauses or revives, only steps.</summary>
+    public const ushort OldestVersion = 1;
     public const int HeadSize = 16;
     const ushort FromGameFlag = 1;
     // far above an hour of racing: a body that inflates past this is not ours
     const int MaxBodyBytes = 8 << 20;
     const int MaxSteps = 60 * 60 * 60;
     const int MaxRiders = 256;
+    // a race may stand paused far longer than it runs
+    const int MaxFrames = MaxSteps * 4;
+    const int MaxEvents = 1 << 16;
+    const float MaxTimeScale = 100f;
     // positions are kept to 1/64 of a unit, rotations to 1/32767
     const float PositionScale = 64f, RotationScale = 32767f;
 
@@ -58,6 +64,19 @@ public static class ReplayFile
             w.Write(o.places.Length);
             for (int i = 0; i < o.places.Length; i++) { w.Write(o.places[i]); w.Write(i < o.finishSteps.Length ? o.finishSteps[i] : -1); }
             w.Write(o.playerCoins); w.Write(o.playerKnockOuts); w.Write(o.knockedOut); w.Write(o.stateDigest);
+
+            w.Write(r.frames);
+            w.Write(r.events.Count);
+            int lastFrame = 0;
+            for (int i = 0; i < r.events.Count; i++)
+            {
+                var e = r.events[i];
+                w.Write7BitEncodedInt(e.frame - lastFrame);
+                lastFrame = e.frame;
+                w.Write((byte)e.kind);
+                if (e.kind == RaceEvent.Kind.TimeScale) w.Write(e.value);
+                else if (e.kind == RaceEvent.Kind.Throttle) w.Write((byte)(e.value > 0f ? 1 : 0));
+            }
         }
         byte[] packed = body.ToArray();
         var file = new byte[HeadSize + packed.Length];
@@ -77,7 +96,7 @@ public static class ReplayFile
         if (file.Length < 4 || BitConverter.ToUInt32(file) != Magic) { error = "not a replay file"; return null; }
         if (file.Length < HeadSize) { error = "the replay file is cut short"; return null; }
         ushort version = BitConverter.ToUInt16(file[4..]);
-        if (version != Version)
+        if (version < OldestVersion || version > Version)
         {
             error = version > Version ? "the replay was made by a newer version of the game (format " + version + ")"
                                       : "the replay's format " + version + " is no longer read";
@@ -104,17 +123,21 @@ public static class ReplayFile
         int n = rd.Int(0, MaxSteps);
         if (!rd.Failed) r.steps.Capacity = n;
         int steer = 0;
+        var known = version >= 2 ? RaceInput.AllFlags : RaceInput.Flags.Drive | RaceInput.Flags.Throttle;
+        r.keepsSideEasing = version >= 2;
         for (int i = 0; i < n && !rd.Failed; i++)
         {
             byte f = rd.Byte();
-            if ((f & ~(int)(RaceInput.Flags.Drive | RaceInput.Flags.Throttle)) != 0 || (f & (int)RaceInput.Flags.Throttle) != 0 && (f & (int)RaceInput.Flags.Drive) == 0) rd.Fail();
+            if ((f & ~(int)known) != 0 || (f & ~(int)RaceInput.Flags.Drive) != 0 && (f & (int)RaceInput.Flags.Drive) == 0) rd.Fail();
+            if ((f & (int)(RaceInput.Flags.SideAccelerating | RaceInput.Flags.SideDecelerating)) == (int)(RaceInput.Flags.SideAccelerating | RaceInput.Flags.SideDecelerating)) rd.Fail();
             if ((f & (int)RaceInput.Flags.Drive) == 0) { r.steps.Add(RaceInput.Idle); continue; }
             steer += UnZigZag(rd.VarInt());
             if (steer < -short.MaxValue || steer > short.MaxValue) rd.Fail();
             r.steps.Add(new RaceInput((RaceInput.Flags)f, (short)steer));
         }
 
-        int poses = rd.Int(0, n / RaceRecording.PoseInterval + 2);
+        // the path is sampled by race time, which runs on while the rider is down and its driver is not
+        int poses = rd.Int(0, MaxFrames / RaceRecording.PoseInterval + 2);
         int px = 0, py = 0, pz = 0;
         for (int i = 0; i < poses && !rd.Failed; i++)
         {
@@ -131,10 +154,42 @@ public static class ReplayFile
         for (int i = 0; i < riders && !rd.Failed; i++) { o.places[i] = rd.Int(0, MaxRiders); o.finishSteps[i] = rd.Int(-1, MaxSteps); }
         o.playerCoins = rd.Int(0, int.MaxValue); o.playerKnockOuts = rd.Int(0, MaxRiders); o.knockedOut = rd.Int(0, MaxRiders);
         o.stateDigest = (uint)rd.Int(int.MinValue, int.MaxValue);
+        if (version >= 2) ReadEvents(rd, r);
+        if (r.path.Count > Math.Max(n, r.frames) / RaceRecording.PoseInterval + 2) rd.Fail();
         if (!rd.Failed && !rd.AtEnd) rd.Fail();
         if (rd.Failed || o.steps != n) { error = "the replay file is damaged (its contents do not add up)"; return null; }
         error = null;
         return r;
+    }
+
+    static void ReadEvents(Reader rd, RaceRecording r)
+    {
+        r.frames = rd.Int(0, MaxFrames);
+        int count = rd.Int(0, MaxEvents);
+        int frame = 0;
+        for (int i = 0; i < count && !rd.Failed; i++)
+        {
+            // frames only go forward, and nothing happens after the finish
+            int delta = rd.VarInt();
+            if (delta < 0 || delta > MaxFrames - frame) { rd.Fail(); break; }
+            frame += delta;
+            var kind = (RaceEvent.Kind)rd.Byte();
+            float value = 0f;
+            if (kind == RaceEvent.Kind.TimeScale)
+            {
+                value = rd.Float();
+                if (value < 0f || value > MaxTimeScale) rd.Fail();
+            }
+            else if (kind == RaceEvent.Kind.Throttle)
+            {
+                byte down = rd.Byte();
+                if (down > 1) rd.Fail();
+                value = down;
+            }
+            else if (kind != RaceEvent.Kind.Revive) rd.Fail();
+            if (frame > r.frames) rd.Fail();
+            r.events.Add(new RaceEvent(frame, kind, value));
+        }
     }
 
     static byte[] Inflate(byte[] packed)

@@ -99,6 +99,17 @@ public sealed class RetryForm : UIFormBase
         });
     }
 
+    /// <summary>Stops the automatic give-up as a click on revive does, without asking for an ad: a replay
+    /// waits for the revive it recorded.</summary>
+    public void StopCountDown() => StopOpenAnim();
+
+    /// <summary>What a watched ad grants, without the ad: a replay revives at the frame it recorded.</summary>
+    public void GrantRevive()
+    {
+        StopOpenAnim();
+        retryParameter?.onWatchRewardAd?.Invoke();
+    }
+
     public void OnCancelClicked()
     {
         StopOpenAnim();

@@ -78,6 +78,70 @@ public class GameRaceReplayTests
         Assert.Null(race.outcome.FirstDifference(replayed));
     }
 
+    // level 13 has a gap in the middle of the floor in its second pattern: a finger held still rides into it
+    const int LevelWithCentreHole = 13;
+
+    // the pause, the wait on the fall screen and the ad's length shape the recording, not the replay
+    [Theory]
+    [InlineData(4, 40, 20, 1f)]     // two falls, each revived
+    [InlineData(8, 0, 150, 3f)]
+    public void ARaceWithAPauseAFallAndARevive_ReplaysToTheBit(int seed, int pausedFrames, int waitOnFallScreen, float adSeconds)
+    {
+        RaceRecording race;
+        using (var w = new FlowWorld(seed: seed, level: LevelWithCentreHole))
+        {
+            var ads = TubeRacer.Shell.Framework.Advertisement.Service;
+            ads.setting.loadFailureRate = 0f;
+            ads.setting.displayFailureRate = 0f;
+            ads.setting.rewardedSeconds = adSeconds;
+            Assert.True(w.ReachWaitingForStart(), "not ready: " + w.State);
+            w.DismissRatingRequest();
+            Assert.True(w.BotUntil(() => w.State == GameFlowState.Racing, 10 * Second), "no start: " + w.State);
+            w.BotUntil(() => false, 2 * Second);
+            if (pausedFrames > 0)
+            {
+                w.host.PointerUp();
+                w.host.Step();
+                w.TapControl(w.Form<MatchForm>(FormType.MatchForm).pauseButton);
+                Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.PauseForm), Second), "no pause");
+                w.StepUntil(() => false, pausedFrames);
+                Assert.Equal(0f, Time.timeScale);
+                w.TapControl(w.Form<PauseForm>(FormType.PauseForm).transform.Find("Window/Play"));
+                Assert.True(w.StepUntil(() => !UIUtility.IsFormOpened(FormType.PauseForm), Second), "still paused");
+            }
+            // a finger held still in the middle rides into the hole
+            w.host.PointerDown(new Vector2(Screen.width * 0.5f, Screen.height * 0.3f));
+            Assert.True(w.StepUntil(() => UIUtility.IsFormOpened(FormType.RetryForm), 60 * Second), "the rider never fell");
+            // the bot may fall again on the way: each fall is revived
+            int falls = 0;
+            for (; falls < 4 && UIUtility.IsFormOpened(FormType.RetryForm); falls++)
+            {
+                w.host.PointerUp();
+                w.StepUntil(() => false, waitOnFallScreen);
+                Assert.True(w.StepUntil(() => TubeRacer.Shell.Framework.Advertisement.CanShowRewardAd(), 5 * Second), "no ad loaded");
+                w.TapControl(w.Form<RetryForm>(FormType.RetryForm).reviveObject.GetComponent<TubeRacer.Platform.UI.Image>());
+                Assert.NotNull(ads.Overlay);
+                Assert.True(w.StepUntil(() => !UIUtility.IsFormOpened(FormType.RetryForm), (int)(adSeconds + 3) * Second), "not revived");
+                Assert.True(w.BotUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm) || UIUtility.IsFormOpened(FormType.RetryForm), 150 * Second), "no finish: " + w.State);
+            }
+            Assert.True(UIUtility.IsFormOpened(FormType.VictoryForm), "no finish after " + falls + " falls: " + w.State);
+            race = GameSystem.GetSystem<GhostSystem>().LastRace;
+        }
+        Assert.True(race.outcome.finishSteps[0] > 0, "the player did not finish");
+        var kinds = race.events.Select(e => e.kind).ToList();
+        Assert.Contains(RaceEvent.Kind.Revive, kinds);
+        // the ad takes the focus: the race stands still under it, as under the pause form
+        Assert.Equal(kinds.Count(k => k == RaceEvent.Kind.Revive) + (pausedFrames > 0 ? 1 : 0), race.events.Count(e => e.kind == RaceEvent.Kind.TimeScale && e.value == 0f));
+        Assert.True(race.frames > race.steps.Count, "the frames spent down are not counted");
+
+        var read = ReplayFile.Read(ReplayFile.Write(race), out string fileError);
+        Assert.Null(fileError);
+        Assert.Equal(race.events, read.events);
+        var replayed = GameReplay.Play(read, AppContext.BaseDirectory, out string error);
+        Assert.Null(error);
+        Assert.Null(race.outcome.FirstDifference(replayed));
+    }
+
     [Fact]
     public void ARecordingOfTheHeadlessRace_IsNotPlayedAsAGameRace()
     {

@@ -18,6 +18,15 @@ public class ReplayFileTests
         }
         for (int i = 0; i < 300; i += RaceRecording.PoseInterval)
             r.path.Add(new RaceRecording.Pose(new Vector3(i * 0.3f, -i * 0.11f, i * 1.7f), Quaternion.CreateFromYawPitchRoll(i * 0.01f, 0.2f, -0.1f)));
+        r.steps[40] = RaceInput.Drive(true, 0.5f, RaceInput.Flags.SideAccelerating);
+        r.steps[41] = RaceInput.Drive(false, 0f, RaceInput.Flags.SideDecelerating);
+        // a pause, a fall with a finger put down while the rider is down, and its revive
+        r.frames = 420;
+        r.events.Add(new RaceEvent(60, RaceEvent.Kind.TimeScale, 0f));
+        r.events.Add(new RaceEvent(95, RaceEvent.Kind.TimeScale, 1f));
+        r.events.Add(new RaceEvent(210, RaceEvent.Kind.Revive));
+        r.events.Add(new RaceEvent(210, RaceEvent.Kind.Throttle, 1f));
+        r.events.Add(new RaceEvent(240, RaceEvent.Kind.Throttle, 0f));
         r.outcome = new RaceOutcome
         {
             steps = 300, playerPlace = place, places = new[] { place, 1, 3, 0 }, finishSteps = new[] { finishStep, 250, -1, -1 },
@@ -38,6 +47,9 @@ public class ReplayFileTests
         Assert.Equal((r.level, r.seed, r.aiSpeedBias, r.skinGoodsId, r.vehicleGoodsId, r.accessoryGoodsId),
                      (back.level, back.seed, back.aiSpeedBias, back.skinGoodsId, back.vehicleGoodsId, back.accessoryGoodsId));
         Assert.Equal(r.steps, back.steps);
+        Assert.Equal(r.events, back.events);
+        Assert.Equal(r.frames, back.frames);
+        Assert.True(back.keepsSideEasing);
         Assert.Null(r.outcome.FirstDifference(back.outcome));
         Assert.Equal(r.path.Count, back.path.Count);
         for (int i = 0; i < r.path.Count; i++)
@@ -63,6 +75,59 @@ public class ReplayFileTests
 
         Assert.Equal(new[] { 1f, 0f, r.steps[2].Steer }, back.steps.ConvertAll(s => s.Steer));
         Assert.Equal(MathF.Round(-0.123456789f * RaceInput.SteerScale) / RaceInput.SteerScale, back.steps[2].Steer);
+    }
+
+    // written by the first format (steps only, no pauses or revives), before the file grew them
+    const string FirstFormatFile = "VFJSUAEAAQBKAAAAF+D/mGNmYGAwqmQDkgfs04DkfyiQYAABZgbmWcbMM4yZH59hBFGzjMngszAggf/1Dcz7GRt4iOGB3MCEhMWBmBGIRYCYBcoG4YowEyEA";
+
+    [Fact]
+    public void AFileOfTheFirstFormat_IsStillRead_WithoutEvents()
+    {
+        var r = ReplayFile.Read(Convert.FromBase64String(FirstFormatFile), out string error);
+
+        Assert.Null(error);
+        Assert.True(r.fromGame);
+        Assert.Equal((3, 424242, 102), (r.level, r.seed, r.skinGoodsId));
+        Assert.Equal(24, r.steps.Count);
+        Assert.Equal(RaceInput.Drive(true, 0.2f), r.steps[4]);
+        Assert.Empty(r.events);
+        Assert.Equal(0, r.frames);
+        // its steps never knew the side easing: the replay leaves it to the throttle
+        Assert.False(r.keepsSideEasing);
+        Assert.Equal((2, 0x12345678u), (r.outcome.playerPlace, r.outcome.stateDigest));
+    }
+
+    /// <summary>A well-formed file around the sample with one event made bad.</summary>
+    static byte[] WithEvent(RaceEvent bad)
+    {
+        var r = Sample();
+        r.events.Add(bad);
+        return ReplayFile.Write(r);
+    }
+
+    public static IEnumerable<object[]> BadEvents()
+    {
+        yield return new object[] { "after the finish", new RaceEvent(421, RaceEvent.Kind.Revive) };
+        yield return new object[] { "unknown kind", new RaceEvent(300, (RaceEvent.Kind)9) };
+        yield return new object[] { "negative time scale", new RaceEvent(300, RaceEvent.Kind.TimeScale, -1f) };
+        yield return new object[] { "endless time scale", new RaceEvent(300, RaceEvent.Kind.TimeScale, float.PositiveInfinity) };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadEvents))]
+    public void AnEventThatCannotHaveHappened_IsRefused(string what, RaceEvent bad)
+    {
+        Assert.Null(ReplayFile.Read(WithEvent(bad), out string error));
+        Assert.True(error != null && error.Contains("do not add up"), what + ": " + error);
+    }
+
+    [Fact]
+    public void EventsOutOfOrder_AreRefused()
+    {
+        var r = Sample();
+        r.events.Insert(0, new RaceEvent(400, RaceEvent.Kind.Revive));
+        Assert.Null(ReplayFile.Read(ReplayFile.Write(r), out string error));
+        Assert.Contains("do not add up", error);
     }
 
     public static IEnumerable<object[]> Refusals()
