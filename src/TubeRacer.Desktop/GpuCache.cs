@@ -149,7 +149,7 @@ sealed unsafe class GpuCache : IDisposable
         e.version = t.version;
         if (t.pixels != null && t.width > 0 && t.height > 0 && t.pixels.Length >= t.width * t.height * 4)
         {
-            e.tex = FromPixels(t);
+            e.tex = FromPixels(t, t.bilinear);
             e.owned = true;
             e.solid = FullAlpha(t.pixels, t.width * t.height);
         }
@@ -160,7 +160,9 @@ sealed unsafe class GpuCache : IDisposable
             {
                 var img = Raylib.LoadImage(path);
                 e.solid = FullAlpha(img);
-                e.tex = Raylib.LoadTextureFromImage(img);
+                e.tex = t.bilinear && img.Format == PixelFormat.UncompressedR8G8B8A8 && img.Data != null && img.Mipmaps == 1
+                    ? WithMipmaps((byte*)img.Data, img.Width, img.Height)
+                    : Raylib.LoadTextureFromImage(img);
                 Raylib.UnloadImage(img);
                 e.owned = e.tex.Id != 0;
                 if (!e.owned) e.tex = White;
@@ -170,7 +172,8 @@ sealed unsafe class GpuCache : IDisposable
         }
         if (e.owned)
         {
-            if (t.bilinear) Raylib.GenTextureMipmaps(ref e.tex);
+            // only a layout the CPU chain does not handle comes here without its levels
+            if (t.bilinear && e.tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref e.tex);
             Raylib.SetTextureFilter(e.tex, t.bilinear ? TextureFilter.Trilinear : TextureFilter.Point);
             Raylib.SetTextureWrap(e.tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
@@ -204,16 +207,82 @@ sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    static RlTexture FromPixels(GameTexture t)
+    static RlTexture FromPixels(GameTexture t, bool mipmaps)
     {
         // game rows run from the bottom; GL images here are stored top row first
         int row = t.width * 4;
-        var flipped = new byte[row * t.height];
+        int levels = mipmaps ? MipLevels(t.width, t.height, out _) : 1;
+        var flipped = new byte[levels > 1 ? MipChainBytes(t.width, t.height) : row * t.height];
         for (int y = 0; y < t.height; y++) Buffer.BlockCopy(t.pixels, y * row, flipped, (t.height - 1 - y) * row, row);
+        if (levels > 1) FillMipChain(flipped, t.width, t.height);
         fixed (byte* p = flipped)
         {
-            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    // The driver's own mipmap pass cost 40-150 ms the first time in a process and 7-20 ms a texture after
+    // that, on the start-up's critical path; the same 2x2 means made here take a few milliseconds.
+
+    /// <summary>An RGBA image uploaded with every mip level, each made on the CPU from the one above.</summary>
+    static RlTexture WithMipmaps(byte* rgba, int width, int height)
+    {
+        var chain = new byte[MipChainBytes(width, height)];
+        new ReadOnlySpan<byte>(rgba, width * height * 4).CopyTo(chain);
+        FillMipChain(chain, width, height);
+        fixed (byte* p = chain)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = MipLevels(width, height, out _), Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>Levels down to 1x1, each side halved and rounded down (as GL sizes them), and their texels.</summary>
+    static int MipLevels(int width, int height, out long texels)
+    {
+        int levels = 1;
+        texels = (long)width * height;
+        while (width > 1 || height > 1)
+        {
+            width = Math.Max(1, width / 2); height = Math.Max(1, height / 2);
+            texels += (long)width * height;
+            levels++;
+        }
+        return levels;
+    }
+
+    static int MipChainBytes(int width, int height) { MipLevels(width, height, out long texels); return checked((int)(texels * 4)); }
+
+    /// <summary>Fills the levels after the first, which the chain already holds, one after another as the
+    /// upload reads them; each texel is the rounded mean of a 2x2 block of the level above (an odd last
+    /// row or column repeats).</summary>
+    static void FillMipChain(byte[] chain, int width, int height)
+    {
+        fixed (byte* bytes = chain)
+        {
+            uint* src = (uint*)bytes;
+            int w = width, h = height;
+            while (w > 1 || h > 1)
+            {
+                int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+                uint* dst = src + (long)w * h;
+                for (int y = 0; y < nh; y++)
+                {
+                    uint* r0 = src + (long)Math.Min(2 * y, h - 1) * w, r1 = src + (long)Math.Min(2 * y + 1, h - 1) * w;
+                    uint* o = dst + (long)y * nw;
+                    for (int x = 0; x < nw; x++)
+                    {
+                        int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                        uint a = r0[x0], b = r0[x1], c = r1[x0], d = r1[x1];
+                        // two channels at a time, each sum of four bytes fits in its 16 bits
+                        uint lo = (a & 0x00FF00FFu) + (b & 0x00FF00FFu) + (c & 0x00FF00FFu) + (d & 0x00FF00FFu) + 0x00020002u;
+                        uint hi = ((a >> 8) & 0x00FF00FFu) + ((b >> 8) & 0x00FF00FFu) + ((c >> 8) & 0x00FF00FFu) + ((d >> 8) & 0x00FF00FFu) + 0x00020002u;
+                        o[x] = ((lo >> 2) & 0x00FF00FFu) | (((hi >> 2) & 0x00FF00FFu) << 8);
+                    }
+                }
+                src = dst; w = nw; h = nh;
+            }
         }
     }
 

@@ -155,6 +155,7 @@ sealed class Host
                 if (s == 0) FeedInput(frame + 1); else HoldInput();
                 Engine.Step(StepTime);
             }
+            startup?.Stepped();
             TrackMovers();
             RenderPose.Apply(o.fixedStep || frame == 0 ? 1f : (float)(behind / StepTime));
             audio.Update((float)real);
@@ -172,7 +173,7 @@ sealed class Host
             gpu.EndFrame();
             long swapped = Stopwatch.GetTimestamp();
             stats?.Add((swapped - t0) * 1000.0 / Stopwatch.Frequency, scene.TrianglesDrawn, scene.DrawCalls, racing);
-            startup?.Frame((swapped - t0) * 1000.0 / Stopwatch.Frequency, TubeRacer.UI.UIUtility.IsFormOpened(TubeRacer.UI.FormType.MainForm));
+            startup?.Frame(t0, swapped, TubeRacer.UI.UIUtility.IsFormOpened(TubeRacer.UI.FormType.MainForm));
             if (shotFailed) return 5;
             if (last) break;
             WaitUntil(t0 + period);
