@@ -5,15 +5,20 @@ using System.Runtime.Intrinsics;
 namespace TubeRacer.Platform.Physics;
 
 /// <summary>Where a short query may start in the static tree. The world is cut into cubes; each cube
-/// keeps the lowest tree node holding every item whose box comes within <see cref="Reach"/> of it. A ray
-/// no longer than the reach, or a sphere no larger, that starts in a cube can only meet items below that
-/// node, so it starts there and skips the steps down from the root (each waits on the last). A cube
-/// no item comes near needs no tree walk at all. Cubes are filled in when a query first starts in them
-/// (one box walk of the tree), so a new tree costs nothing here until it is used.</summary>
+/// gets a start node of its own, made when a query first starts in it: up to eight of the tree's
+/// subtrees that together hold every item whose box comes within <see cref="Reach"/> of the cube,
+/// taken as far down as eight allow (mostly single leaves). A ray no longer than the reach, or a sphere
+/// no larger, that starts in a cube can only meet items below that node, so it starts there: one box
+/// test of its near items instead of the steps down from the root, each of which waits on the last.
+/// A cube no item comes near needs no tree walk at all. The start nodes live in the tree's node array
+/// past its own nodes, so the queries walk them as any other node.</summary>
 internal sealed class EntryGrid
 {
-    public const float CellSize = 4f;
+    public const float CellSize = 2f;
     public const float Reach = 1f;
+    /// <summary>Rays up to this long look near their start first (see the ray query); longer ones, which
+    /// may start anywhere, would only fill the table with cubes far from everything.</summary>
+    public const float NearFirstLength = 16f;
     // items are looked for a little wider than the reach, so rounding at a cube's face can never leave one out
     const float EnterReach = Reach * 1.01f + 1e-3f;
     const long EmptyKey = -1;
@@ -23,9 +28,19 @@ internal sealed class EntryGrid
     int used;
     int[] parent = Array.Empty<int>(), depth = Array.Empty<int>();
     WideNode[] nodes;
-    int nodeCount;
+    int nodeCount, startNodes;
     bool built;
     readonly int[] walk = new int[Bvh.StackSize];
+    // the subtrees a start node is being made of: the node and child slot each comes from
+    readonly int[] pickNode = new int[WideNode.Width], pickSlot = new int[WideNode.Width];
+    readonly int[] childSlots = new int[WideNode.Width];
+
+    /// <summary>The start nodes made so far: [from, to) of the tree's node array, right after its own nodes.</summary>
+    public void StartNodes(out int from, out int to)
+    {
+        from = nodeCount;
+        to = built ? nodeCount + startNodes : nodeCount;
+    }
 
     /// <summary>Start node for a query at p reaching no farther than <see cref="Reach"/>: a node index,
     /// or -1 when no item of the tree is near.</summary>
@@ -60,10 +75,12 @@ internal sealed class EntryGrid
         if (keys.Length < want) { keys = new long[want]; entries = new int[want]; }
         Array.Fill(keys, EmptyKey);
         used = 0;
+        startNodes = 0;
         built = true;
     }
 
-    /// <summary>The entry of a cube not seen yet: the lowest node holding every item near it.</summary>
+    /// <summary>The entry of a cube not seen yet: a start node of its own, or, once the spare room in the
+    /// node array is used up, the lowest node holding every item near it.</summary>
     int Fill(int slot, long key, int cx, int cy, int cz)
     {
         // a table this full is past the size given at the build: answer from the root rather than grow;
@@ -71,24 +88,111 @@ internal sealed class EntryGrid
         if (2 * (used + 1) > keys.Length || Outer(cx) || Outer(cy) || Outer(cz)) return 0;
         var lo = new Vector3(cx, cy, cz) * CellSize - new Vector3(EnterReach);
         var hi = new Vector3(cx + 1, cy + 1, cz + 1) * CellSize + new Vector3(EnterReach);
-        var lx = Vector256.Create(lo.X); var ly = Vector256.Create(lo.Y); var lz = Vector256.Create(lo.Z);
-        var hx = Vector256.Create(hi.X); var hy = Vector256.Create(hi.Y); var hz = Vector256.Create(hi.Z);
+        int entry = nodeCount + startNodes < nodes.Length ? MakeStartNode(lo, hi) : LowestCommon(lo, hi);
+        keys[slot] = key; entries[slot] = entry; used++;
+        return entry;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Touching(ref WideNode node, Vector3 lo, Vector3 hi)
+    {
+        var touch = Vector256.LessThanOrEqual(node.minX, Vector256.Create(hi.X)) & Vector256.LessThanOrEqual(Vector256.Create(lo.X), node.maxX)
+            & Vector256.LessThanOrEqual(node.minY, Vector256.Create(hi.Y)) & Vector256.LessThanOrEqual(Vector256.Create(lo.Y), node.maxY)
+            & Vector256.LessThanOrEqual(node.minZ, Vector256.Create(hi.Z)) & Vector256.LessThanOrEqual(Vector256.Create(lo.Z), node.maxZ)
+            & ~Vector256.Equals(node.child, Vector256.Create(WideNode.Empty)).AsSingle();
+        return touch.ExtractMostSignificantBits();
+    }
+
+    /// <summary>Picks the subtrees touching the box lo-hi: starting from the root's children, the picked
+    /// inner node with the largest box is replaced by its own touching children while all still fit in
+    /// eight. Writes them as a new node past the tree's and returns its index (-1 when nothing touches).</summary>
+    int MakeStartNode(Vector3 lo, Vector3 hi)
+    {
+        int n = 0;
+        uint bits = Touching(ref nodes[0], lo, hi);
+        while (bits != 0)
+        {
+            int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
+            pickNode[n] = 0; pickSlot[n] = i; n++;
+        }
+        if (n == 0) return -1;
+        while (true)
+        {
+            // the widest picked inner node whose touching children fit in the room left
+            int widest = -1, widestCount = 0; float area = -1f;
+            for (int k = 0; k < n; k++)
+            {
+                ref WideNode from = ref nodes[pickNode[k]];
+                int link = from.child.GetElement(pickSlot[k]);
+                if (link < 0) continue;
+                int s = pickSlot[k];
+                float ex = from.maxX.GetElement(s) - from.minX.GetElement(s), ey = from.maxY.GetElement(s) - from.minY.GetElement(s);
+                float ez = from.maxZ.GetElement(s) - from.minZ.GetElement(s);
+                float a = ex * ey + ey * ez + ez * ex;
+                if (a <= area) continue;
+                int c = System.Numerics.BitOperations.PopCount(Touching(ref nodes[link], lo, hi));
+                if (n - 1 + c > WideNode.Width) continue;
+                area = a; widest = k; widestCount = c;
+            }
+            if (widest < 0) break;
+            int open = nodes[pickNode[widest]].child.GetElement(pickSlot[widest]);
+            uint cb = Touching(ref nodes[open], lo, hi);
+            // its first touching child takes its place, the others go at the end
+            int put = widest;
+            while (cb != 0)
+            {
+                int i = System.Numerics.BitOperations.TrailingZeroCount(cb);
+                cb &= cb - 1;
+                pickNode[put] = open; pickSlot[put] = i;
+                put = put == widest ? n : put + 1;
+            }
+            n += widestCount - 1;
+            if (widestCount == 0)
+            {
+                // cannot happen for a tree whose boxes hold their children's, but drop it safely if so
+                pickNode[widest] = pickNode[n]; pickSlot[widest] = pickSlot[n];
+            }
+            if (n == 0) return -1;
+        }
+        int index = nodeCount + startNodes++;
+        ref WideNode start = ref nodes[index];
+        Span<float> f = stackalloc float[6 * WideNode.Width];
+        Span<int> child = stackalloc int[WideNode.Width];
+        Span<uint> layers = stackalloc uint[WideNode.Width];
+        const int W = WideNode.Width;
+        for (int k = 0; k < W; k++)
+        {
+            if (k >= n) { for (int a = 0; a < 6; a++) f[a * W + k] = 0f; child[k] = WideNode.Empty; layers[k] = 0; continue; }
+            ref WideNode from = ref nodes[pickNode[k]];
+            int s = pickSlot[k];
+            f[k] = from.minX.GetElement(s); f[W + k] = from.minY.GetElement(s); f[2 * W + k] = from.minZ.GetElement(s);
+            f[3 * W + k] = from.maxX.GetElement(s); f[4 * W + k] = from.maxY.GetElement(s); f[5 * W + k] = from.maxZ.GetElement(s);
+            child[k] = from.child.GetElement(s);
+            layers[k] = from.layers.GetElement(s);
+        }
+        start.minX = Vector256.Create<float>(f.Slice(0, W)); start.minY = Vector256.Create<float>(f.Slice(W, W));
+        start.minZ = Vector256.Create<float>(f.Slice(2 * W, W)); start.maxX = Vector256.Create<float>(f.Slice(3 * W, W));
+        start.maxY = Vector256.Create<float>(f.Slice(4 * W, W)); start.maxZ = Vector256.Create<float>(f.Slice(5 * W, W));
+        start.child = Vector256.Create<int>(child);
+        start.layers = Vector256.Create<uint>(layers);
+        return index;
+    }
+
+    /// <summary>The lowest tree node holding every item whose box touches lo-hi (-1 when none does).</summary>
+    int LowestCommon(Vector3 lo, Vector3 hi)
+    {
         int entry = -1, sp = 0;
         walk[sp++] = 0;
         while (sp > 0)
         {
             int n = walk[--sp];
-            ref WideNode node = ref nodes[n];
-            var touch = Vector256.LessThanOrEqual(node.minX, hx) & Vector256.LessThanOrEqual(lx, node.maxX)
-                & Vector256.LessThanOrEqual(node.minY, hy) & Vector256.LessThanOrEqual(ly, node.maxY)
-                & Vector256.LessThanOrEqual(node.minZ, hz) & Vector256.LessThanOrEqual(lz, node.maxZ);
-            uint bits = touch.ExtractMostSignificantBits();
+            uint bits = Touching(ref nodes[n], lo, hi);
             while (bits != 0)
             {
                 int i = System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                int link = node.child.GetElement(i);
-                if (link == WideNode.Empty) continue;
+                int link = nodes[n].child.GetElement(i);
                 if (link < 0) entry = Common(entry, n);
                 else
                 {
@@ -97,7 +201,6 @@ internal sealed class EntryGrid
                 }
             }
         }
-        keys[slot] = key; entries[slot] = entry; used++;
         return entry;
     }
 

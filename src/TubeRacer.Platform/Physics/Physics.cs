@@ -158,20 +158,36 @@ internal static class Query
         }
         else
         {
-            // a short ray starts where the grid says (or skips the tree when nothing is near)
-            int start = PhysicsWorld.treeItemCount == 0 ? -1 : best <= EntryGrid.Reach ? PhysicsWorld.entryGrid.Find(o) : 0;
-            if (start >= 0)
+            // a short ray starts where the grid says (or skips the tree when nothing is near); a longer one
+            // first looks there within the grid's reach: a hit that near is the nearest of all, since
+            // everything within the reach is below the cube's start node; only a miss walks from the root
+            int start = -1;
+            Collider t = null;
+            int hitItem = -1, hitLane = 0;
+            if (PhysicsWorld.treeItemCount > 0)
             {
-                var t = RayTree(start, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, out int hitItem, out int hitLane);
-                if (t is not null)
+                if (best <= EntryGrid.Reach) start = PhysicsWorld.entryGrid.Find(o);
+                else
                 {
-                    found = t;
-                    if (hitItem >= 0)
+                    start = 0;
+                    int near = best <= EntryGrid.NearFirstLength ? PhysicsWorld.entryGrid.Find(o) : 0;
+                    if (near > 0)
                     {
-                        ref PhysicsWorld.PacketLane info = ref PhysicsWorld.treeLanes[hitItem * Geometry.PacketLanes + hitLane];
-                        normal = Vector3.Dot(info.normal, d) > 0f ? -info.normal : info.normal;
-                        tri = info.source;
+                        float reach = EntryGrid.Reach;
+                        t = RayTree(near, o, d, inv, mask, triggers, skipBodies, ignore, ref reach, ref normal, ref tri, out hitItem, out hitLane);
+                        if (t is not null) { best = reach; start = -1; }
                     }
+                }
+            }
+            if (start >= 0) t = RayTree(start, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, out hitItem, out hitLane);
+            if (t is not null)
+            {
+                found = t;
+                if (hitItem >= 0)
+                {
+                    ref PhysicsWorld.PacketLane info = ref PhysicsWorld.treeLanes[hitItem * Geometry.PacketLanes + hitLane];
+                    normal = Vector3.Dot(info.normal, d) > 0f ? -info.normal : info.normal;
+                    tri = info.source;
                 }
             }
             int mc = PhysicsWorld.movingCount;

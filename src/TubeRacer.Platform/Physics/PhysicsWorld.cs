@@ -253,8 +253,8 @@ internal static class PhysicsWorld
         for (int i = n; i < treeItems.Length && treeItems[i] != null; i++) treeItems[i] = null;
         for (int i = 0; i < n; i++) buildList[i] = null;
         treeItemCount = n;
-        RefitTreeLayers();
         entryGrid.Build(treeNodes, treeNodeCount, n);
+        RefitTreeLayers();
     }
 
     const int ParallelBuild = 8192, ParallelCopy = 4096, CopyBlock = 1024;
@@ -335,32 +335,35 @@ internal static class PhysicsWorld
 
     static void RefitTreeLayers()
     {
+        // children after parents: back to front; the grid's start nodes point into the tree, so last
+        for (int i = treeNodeCount - 1; i >= 0; i--) RefitLayers(ref treeNodes[i]);
+        entryGrid.StartNodes(out int from, out int to);
+        for (int i = from; i < to; i++) RefitLayers(ref treeNodes[i]);
+    }
+
+    static void RefitLayers(ref WideNode node)
+    {
         Span<uint> bits = stackalloc uint[WideNode.Width];
-        for (int i = treeNodeCount - 1; i >= 0; i--)
+        for (int s = 0; s < WideNode.Width; s++)
         {
-            ref WideNode node = ref treeNodes[i];
-            for (int s = 0; s < WideNode.Width; s++)
+            int link = node.child.GetElement(s);
+            uint b = 0;
+            if (link == WideNode.Empty) { }
+            else if (link < 0)
             {
-                int link = node.child.GetElement(s);
-                uint b = 0;
-                if (link == WideNode.Empty) { }
-                else if (link < 0)
-                {
-                    int first = WideNode.LeafFirst(link), end = first + WideNode.LeafCount(link);
-                    for (int k = first; k < end; k++)
-                        if (treeItems[k].inTree) b |= treeItems[k].layerBit;
-                }
-                else
-                {
-                    int first = link;
-                    var l = treeNodes[first].layers;
-                    b = l.GetLower().GetElement(0) | l.GetLower().GetElement(1) | l.GetLower().GetElement(2) | l.GetLower().GetElement(3)
-                      | l.GetUpper().GetElement(0) | l.GetUpper().GetElement(1) | l.GetUpper().GetElement(2) | l.GetUpper().GetElement(3);
-                }
-                bits[s] = b;
+                int first = WideNode.LeafFirst(link), end = first + WideNode.LeafCount(link);
+                for (int k = first; k < end; k++)
+                    if (treeItems[k].inTree) b |= treeItems[k].layerBit;
             }
-            node.layers = Vector256.Create<uint>(bits);
+            else
+            {
+                var l = treeNodes[link].layers;
+                b = l.GetLower().GetElement(0) | l.GetLower().GetElement(1) | l.GetLower().GetElement(2) | l.GetLower().GetElement(3)
+                  | l.GetUpper().GetElement(0) | l.GetUpper().GetElement(1) | l.GetUpper().GetElement(2) | l.GetUpper().GetElement(3);
+            }
+            bits[s] = b;
         }
+        node.layers = Vector256.Create<uint>(bits);
     }
 
     static void AddMoving(Collider c)

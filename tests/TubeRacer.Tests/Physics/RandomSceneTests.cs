@@ -196,6 +196,49 @@ public class RandomSceneTests
         finally { PhysicsWorld.bruteForce = false; }
     }
 
+    // The cubes' start nodes are made by the first short queries; colliders that then change layer, switch
+    // off or move must still be found (or not) as testing everything finds them. Longer rays look near
+    // their start first and must still find a nearer hit beyond the cube's reach.
+    [Theory]
+    [InlineData(6, 300, 0)]
+    [InlineData(7, 300, 1)]
+    [InlineData(8, 80, 2)]
+    public void QueriesFromStartedCubesAgreeAfterChanges(int seed, int colliders, int change)
+    {
+        Reset();
+        var rng = new System.Random(seed);
+        var list = BuildScene(rng, colliders, false);
+        try
+        {
+            var origins = new Vector3[1500];
+            for (int i = 0; i < origins.Length; i++)
+            {
+                var near = list[rng.Next(list.Count)];
+                Vector3 lo = near.bounds.min - Vector3.One, hi = near.bounds.max + Vector3.One;
+                origins[i] = new Vector3(Range(rng, lo.X, hi.X), Range(rng, lo.Y, hi.Y), Range(rng, lo.Z, hi.Z));
+            }
+            for (int round = 0; round < 2; round++)
+            {
+                foreach (var o in origins)
+                {
+                    int mask = Masks[rng.Next(Masks.Length)];
+                    var q = AnyTriggerMode(rng);
+                    AssertRayAgrees(o, UnitVector(rng), Range(rng, 0.05f, 1f), mask, q);
+                    AssertRayAgrees(o, UnitVector(rng), Range(rng, 1f, 20f), mask, q);
+                    AssertOverlapAgrees(o, Range(rng, 0f, 1f), mask, q);
+                }
+                foreach (var c in list)
+                {
+                    if (rng.NextDouble() > 0.3) continue;
+                    if (change == 0) c.gameObject.layer = rng.Next(4);
+                    else if (change == 1) c.enabled = !c.enabled;
+                    else c.transform.position += InCube(rng, 2f);
+                }
+            }
+        }
+        finally { PhysicsWorld.bruteForce = false; }
+    }
+
     // Signed distance to a convex collider, from its public settings and transform only.
     static float Distance(Collider c, Vector3 p)
     {
