@@ -38,6 +38,25 @@ internal sealed class BvhBuilder
     {
         public Vector3 min, max, centroid;
         public int id;
+        // the bin of its centroid in the split being made
+        public int bin;
+    }
+
+    struct Bounds
+    {
+        public Vector3 bMin, bMax, cMin, cMax;
+        public static Bounds Empty => new Bounds
+        {
+            bMin = new Vector3(float.MaxValue), bMax = new Vector3(float.MinValue),
+            cMin = new Vector3(float.MaxValue), cMax = new Vector3(float.MinValue),
+        };
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void Add(in Item e)
+        {
+            bMin = Vector3.Min(bMin, e.min); bMax = Vector3.Max(bMax, e.max);
+            cMin = Vector3.Min(cMin, e.centroid); cMax = Vector3.Max(cMax, e.centroid);
+        }
     }
 
     /// <summary>One thread's splitting state: its bins and where its next nodes go.</summary>
@@ -64,17 +83,25 @@ internal sealed class BvhBuilder
                 bMin = Vector3.Min(bMin, e.min); bMax = Vector3.Max(bMax, e.max);
                 cMin = Vector3.Min(cMin, e.centroid); cMax = Vector3.Max(cMax, e.centroid);
             }
+            Split(nodeIndex, start, end, depth, new Bounds { bMin = bMin, bMax = bMax, cMin = cMin, cMax = cMax });
+        }
+
+        /// <summary>Splits items [start, end) whose box and centroid bounds are known (the parent's
+        /// partition gathers them for both sides, so no node needs a pass of its own for them).</summary>
+        void Split(int nodeIndex, int start, int end, int depth, in Bounds bounds)
+        {
+            Item[] it = items;
             int count = end - start;
             ref BvhNode node = ref nodes[nodeIndex];
-            node.min = bMin; node.max = bMax;
+            node.min = bounds.bMin; node.max = bounds.bMax;
             if (count <= leafSize) { node.start = start; node.count = count; return; }
 
-            Vector3 ext = cMax - cMin;
+            Vector3 cMin = bounds.cMin, ext = bounds.cMax - cMin;
             int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
             float lo = Axis(cMin, axis), span = Axis(ext, axis);
-            int mid;
-            if (span <= 1e-12f || depth >= Bvh.MaxSahDepth) mid = start + count / 2; // coincident centroids, or too deep: halve
-            else
+            int mid = -1;
+            Bounds left = Bounds.Empty, right = Bounds.Empty;
+            if (span > 1e-12f && depth < Bvh.MaxSahDepth)
             {
                 float scale = Bins / span;
                 for (int b = 0; b < Bins; b++) { binCount[b] = 0; binMin[b] = new Vector3(float.MaxValue); binMax[b] = new Vector3(float.MinValue); }
@@ -82,6 +109,7 @@ internal sealed class BvhBuilder
                 {
                     ref Item e = ref it[i];
                     int b = Math.Min(Bins - 1, (int)((Axis(e.centroid, axis) - lo) * scale));
+                    e.bin = b;
                     binCount[b]++;
                     binMin[b] = Vector3.Min(binMin[b], e.min); binMax[b] = Vector3.Max(binMax[b], e.max);
                 }
@@ -91,43 +119,51 @@ internal sealed class BvhBuilder
                     if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
                     rightArea[b - 1] = Area(accMin, accMax);
                 }
-                int bestSplit = -1, left = 0;
+                int bestSplit = -1, leftCount = 0;
                 float bestCost = float.MaxValue;
                 accMin = new Vector3(float.MaxValue); accMax = new Vector3(float.MinValue);
                 for (int b = 0; b < Bins - 1; b++)
                 {
-                    left += binCount[b];
+                    leftCount += binCount[b];
                     if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
-                    int right = count - left;
-                    if (left == 0 || right == 0) continue;
-                    float cost = Area(accMin, accMax) * left + rightArea[b] * right;
+                    int rightCount = count - leftCount;
+                    if (leftCount == 0 || rightCount == 0) continue;
+                    float cost = Area(accMin, accMax) * leftCount + rightArea[b] * rightCount;
                     if (cost < bestCost) { bestCost = cost; bestSplit = b; }
                 }
-                if (bestSplit < 0) mid = start + count / 2;
-                else
+                if (bestSplit >= 0)
                 {
+                    // the same partition as always; each side's bounds are gathered on the way
                     int i = start, j = end - 1;
                     while (i <= j)
                     {
-                        int b = Math.Min(Bins - 1, (int)((Axis(it[i].centroid, axis) - lo) * scale));
-                        if (b <= bestSplit) i++;
-                        else { (it[i], it[j]) = (it[j], it[i]); j--; }
+                        ref Item e = ref it[i];
+                        if (e.bin <= bestSplit) { left.Add(e); i++; }
+                        else { right.Add(e); (it[i], it[j]) = (it[j], it[i]); j--; }
                     }
                     mid = i;
-                    if (mid == start || mid == end) mid = start + count / 2;
+                    if (mid == start || mid == end) mid = -1;
                 }
+            }
+            if (mid < 0)
+            {
+                // coincident centroids, too deep, or no useful split: halve
+                mid = start + count / 2;
+                left = Bounds.Empty; right = Bounds.Empty;
+                for (int i = start; i < mid; i++) left.Add(it[i]);
+                for (int i = mid; i < end; i++) right.Add(it[i]);
             }
             int first = next;
             next += 2;
             node.start = first; node.count = 0;
-            Child(first, start, mid, depth + 1);
-            Child(first + 1, mid, end, depth + 1);
+            Child(first, start, mid, depth + 1, left);
+            Child(first + 1, mid, end, depth + 1, right);
         }
 
-        void Child(int nodeIndex, int start, int end, int depth)
+        void Child(int nodeIndex, int start, int end, int depth, in Bounds bounds)
         {
             int count = end - start;
-            if (count > deferBelow || count <= leafSize) { Split(nodeIndex, start, end, depth); return; }
+            if (count > deferBelow || count <= leafSize) { Split(nodeIndex, start, end, depth, bounds); return; }
             // the subtree's nodes below its root: at most two for each item past the first
             pending.Add((nodeIndex, start, end, depth, next));
             next += 2 * count - 2;
