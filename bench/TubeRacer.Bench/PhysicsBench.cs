@@ -153,6 +153,52 @@ internal static class PhysicsBench
         return casts;
     }
 
+    /// <summary>A rider's search for the track surface as the game makes it every update: the coarse fan
+    /// of ten rays as long as the riders' (up to five attempts creeping forward), then the fine search
+    /// 1 degree a step each way from the best coarse ray while the hits come nearer. Returns the casts.</summary>
+    internal static int SurfaceSearch(in Probe p)
+    {
+        const float Length = RiderRayLength;
+        int casts = 0;
+        Vector3 origin = p.position;
+        float best = float.MaxValue;
+        Vector3 bestDir = -p.up;
+        bool any = false;
+        for (int attempt = 0; attempt < 5 && !any; attempt++)
+        {
+            origin += p.forward * (attempt * 0.1f);
+            for (int j = 0; j < 10; j++)
+            {
+                Vector3 dir = Mathf.Rotate(Mathf.AngleAxis(36f * j, p.forward), p.up);
+                casts++;
+                if (!PhysicsApi.Raycast(origin, dir, out var hit, Length, GameLayerMask.Track)) continue;
+                any = true;
+                if (hit.distance < best) { best = hit.distance; bestDir = dir; }
+            }
+        }
+        if (!any) return casts;
+        bool minus = true, plus = true;
+        for (int j = 1; j < 36 && (minus || plus); j++)
+        {
+            if (minus)
+            {
+                casts++;
+                if (PhysicsApi.Raycast(origin, Mathf.Rotate(Mathf.AngleAxis(-j, p.forward), bestDir), out var h, Length, GameLayerMask.Track))
+                { if (h.distance < best) best = h.distance; else minus = false; }
+            }
+            if (plus)
+            {
+                casts++;
+                if (PhysicsApi.Raycast(origin, Mathf.Rotate(Mathf.AngleAxis(j, p.forward), bestDir), out var h, Length, GameLayerMask.Track))
+                { if (h.distance < best) best = h.distance; else plus = false; }
+            }
+        }
+        return casts;
+    }
+
+    /// <summary>The riders' surface rays are this long (the rider prefab's detector reaches across half the ring).</summary>
+    internal const float RiderRayLength = 7.5f;
+
     static readonly Collider[] one = new Collider[1];
     static readonly Collider[] five = new Collider[5];
 

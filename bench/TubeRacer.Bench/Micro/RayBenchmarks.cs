@@ -27,6 +27,9 @@ public class RayBenchmarks
         probes = new PhysicsBench.Probe[Batch];
         for (int i = 0; i < Batch; i++) probes[i] = PhysicsBench.RandomProbe(track, rng);
         PhysicsBench.RandomRays(probes, rng, Batch, out origins, out directions);
+        int casts = 0;
+        for (int i = 0; i < 256; i++) casts += PhysicsBench.SurfaceSearch(probes[i]);
+        System.Console.WriteLine($"surface search: {casts / 256.0:F1} casts a search on average");
     }
 
     [GlobalCleanup]
@@ -34,6 +37,9 @@ public class RayBenchmarks
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "sensing ray, 0.5 long, Track layer")]
     public int SensingRay() => Rays(0.5f, GameLayerMask.Track);
+
+    [Benchmark(OperationsPerInvoke = Batch, Description = "sensing ray, 7.5 long (the riders' length), Track layer")]
+    public int RiderRay() => Rays(PhysicsBench.RiderRayLength, GameLayerMask.Track);
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "ray 10 long, Track layer")]
     public int Ray10() => Rays(10f, GameLayerMask.Track);
@@ -55,6 +61,14 @@ public class RayBenchmarks
     {
         int n = 0;
         for (int i = 0; i < 256; i++) n += PhysicsBench.SensingPass(probes[i]);
+        return n;
+    }
+
+    [Benchmark(OperationsPerInvoke = 256, Description = "one rider's surface search as the game casts it (casts per search printed at the start)")]
+    public int SurfaceSearch()
+    {
+        int n = 0;
+        for (int i = 0; i < 256; i++) n += PhysicsBench.SurfaceSearch(probes[i]);
         return n;
     }
 

@@ -29,7 +29,9 @@ internal sealed class EntryGrid
     int[] parent = Array.Empty<int>(), depth = Array.Empty<int>();
     WideNode[] nodes;
     int nodeCount, startNodes;
-    bool built;
+    bool built, parentsFound;
+    /// <summary>Most start nodes made for one tree besides the room in the node array (tests lower it).</summary>
+    internal int startNodeLimit = int.MaxValue;
     readonly int[] walk = new int[Bvh.StackSize];
     // the subtrees a start node is being made of: the node and child slot each comes from
     readonly int[] pickNode = new int[WideNode.Width], pickSlot = new int[WideNode.Width];
@@ -68,8 +70,10 @@ internal sealed class EntryGrid
         built = false;
         nodes = treeNodes;
         nodeCount = count;
+        parentsFound = false;
         if (count == 0) return;
-        FindParents();
+        // sized here, filled only when first needed, so a query in a race never allocates
+        if (parent.Length < count) { parent = new int[count]; depth = new int[count]; }
         int want = 16;
         while (want < itemCount * 4) want *= 2;
         if (keys.Length < want) { keys = new long[want]; entries = new int[want]; }
@@ -88,7 +92,7 @@ internal sealed class EntryGrid
         if (2 * (used + 1) > keys.Length || Outer(cx) || Outer(cy) || Outer(cz)) return 0;
         var lo = new Vector3(cx, cy, cz) * CellSize - new Vector3(EnterReach);
         var hi = new Vector3(cx + 1, cy + 1, cz + 1) * CellSize + new Vector3(EnterReach);
-        int entry = nodeCount + startNodes < nodes.Length ? MakeStartNode(lo, hi) : LowestCommon(lo, hi);
+        int entry = nodeCount + startNodes < nodes.Length && startNodes < startNodeLimit ? MakeStartNode(lo, hi) : LowestCommon(lo, hi);
         keys[slot] = key; entries[slot] = entry; used++;
         return entry;
     }
@@ -182,6 +186,8 @@ internal sealed class EntryGrid
     /// <summary>The lowest tree node holding every item whose box touches lo-hi (-1 when none does).</summary>
     int LowestCommon(Vector3 lo, Vector3 hi)
     {
+        // only needed once the start nodes' room is used up
+        if (!parentsFound) { FindParents(); parentsFound = true; }
         int entry = -1, sp = 0;
         walk[sp++] = 0;
         while (sp > 0)
@@ -207,7 +213,6 @@ internal sealed class EntryGrid
     /// <summary>Parent and depth of every node.</summary>
     void FindParents()
     {
-        if (parent.Length < nodeCount) { parent = new int[nodeCount]; depth = new int[nodeCount]; }
         parent[0] = -1; depth[0] = 0;
         // parents come before their children
         for (int n = 0; n < nodeCount; n++)

@@ -148,6 +148,9 @@ public sealed class MeshCollider : Collider
     int[] chunkFirstPacket = Array.Empty<int>(), packetOfNode = Array.Empty<int>(), packetFirstTriangle = Array.Empty<int>();
     // per packet of up to eight triangles, nine lane vectors: v0 x y z, e1 x y z, e2 x y z
     Vector256<float>[] packets = Array.Empty<Vector256<float>>();
+    // per packet lane, the unit normal and the mesh's own triangle index, as the static tree keeps them
+    // (made here, where every moved collider computes at once, rather than in the tree's copy)
+    PhysicsWorld.PacketLane[] lanes = Array.Empty<PhysicsWorld.PacketLane>();
     Vector3[] worldVertices = Array.Empty<Vector3>();
     // what the world data was last computed from: a pooled segment put back where it was skips the work
     Mesh computedMesh;
@@ -163,7 +166,7 @@ public sealed class MeshCollider : Collider
     {
         topology = null; triangles = Array.Empty<WorldTriangle>(); nodes = Array.Empty<BvhNode>();
         worldVertices = Array.Empty<Vector3>(); triangleCount = 0; chunkRoots = Array.Empty<int>();
-        packets = Array.Empty<Vector256<float>>();
+        packets = Array.Empty<Vector256<float>>(); lanes = Array.Empty<PhysicsWorld.PacketLane>();
         computedMesh = null; computedTopology = null;
     }
 
@@ -289,6 +292,17 @@ public sealed class MeshCollider : Collider
             }
             for (int j = 0; j < 9; j++) packets[p * 9 + j] = Vector256.Create<float>(lane.Slice(j * L, L));
         }
+        if (lanes.Length < count * L) lanes = new PhysicsWorld.PacketLane[count * L];
+        for (int p = 0; p < count; p++)
+        {
+            int firstTri = packetFirstTriangle[p];
+            for (int k = 0; k < L; k++)
+            {
+                ref PhysicsWorld.PacketLane info = ref lanes[p * L + k];
+                info.source = firstTri + k < triangleCount ? sourceTriangle[firstTri + k] : -1;
+                info.normal = Geometry.PacketNormal(ref packets[p * 9], k);
+            }
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -302,6 +316,9 @@ public sealed class MeshCollider : Collider
 
     /// <summary>Copies packet p (lane vectors) into a flat array, for the static tree's own copy.</summary>
     internal void CopyPacket(int p, Vector256<float>[] into, int at) => Array.Copy(packets, p * 9, into, at, 9);
+
+    /// <summary>Copies the lane normals and source triangles of packet p, for the static tree's own copy.</summary>
+    internal void CopyLanes(int p, PhysicsWorld.PacketLane[] into, int at) => Array.Copy(lanes, p * Geometry.PacketLanes, into, at, Geometry.PacketLanes);
 
     internal int PacketFirstTriangle(int p) => packetFirstTriangle[p];
     internal int SourceTriangle(int hit) => sourceTriangle[hit];

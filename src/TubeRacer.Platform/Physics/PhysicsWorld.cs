@@ -254,7 +254,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < n; i++) buildList[i] = null;
         treeItemCount = n;
         entryGrid.Build(treeNodes, treeNodeCount, n);
-        RefitTreeLayers();
+        RefitTreeLayers(true);
     }
 
     const int ParallelBuild = 8192, ParallelCopy = 4096, CopyBlock = 1024;
@@ -276,12 +276,7 @@ internal static class PhysicsWorld
                 int firstTri = mc.PacketFirstTriangle(buildRoot[b]);
                 treeItemTriangle[i] = firstTri;
                 mc.CopyPacket(buildRoot[b], treePackets, i * 9);
-                for (int lane = 0; lane < Geometry.PacketLanes; lane++)
-                {
-                    ref PacketLane info = ref treeLanes[i * Geometry.PacketLanes + lane];
-                    info.source = firstTri + lane < mc.triangleCount ? mc.SourceTriangle(firstTri + lane) : -1;
-                    info.normal = Geometry.PacketNormal(ref treePackets[i * 9], lane);
-                }
+                mc.CopyLanes(buildRoot[b], treeLanes, i * Geometry.PacketLanes);
             }
             else treeItemTriangle[i] = -1;
         }
@@ -333,37 +328,39 @@ internal static class PhysicsWorld
         n++;
     }
 
-    static void RefitTreeLayers()
+    static void RefitTreeLayers(bool allInTree = false)
     {
         // children after parents: back to front; the grid's start nodes point into the tree, so last
-        for (int i = treeNodeCount - 1; i >= 0; i--) RefitLayers(ref treeNodes[i]);
+        for (int i = treeNodeCount - 1; i >= 0; i--) RefitLayers(ref treeNodes[i], allInTree);
         entryGrid.StartNodes(out int from, out int to);
-        for (int i = from; i < to; i++) RefitLayers(ref treeNodes[i]);
+        for (int i = from; i < to; i++) RefitLayers(ref treeNodes[i], allInTree);
     }
 
-    static void RefitLayers(ref WideNode node)
+    /// <summary>Layer bits of each child of a node: its items' (those still in the tree; all of them
+    /// right after a build, which saves a look at every collider) or its node's.</summary>
+    static void RefitLayers(ref WideNode node, bool allInTree)
     {
-        Span<uint> bits = stackalloc uint[WideNode.Width];
+        ref int links = ref Unsafe.As<Vector256<int>, int>(ref node.child);
+        ref uint bits = ref Unsafe.As<Vector256<uint>, uint>(ref node.layers);
         for (int s = 0; s < WideNode.Width; s++)
         {
-            int link = node.child.GetElement(s);
+            int link = Unsafe.Add(ref links, s);
             uint b = 0;
             if (link == WideNode.Empty) { }
             else if (link < 0)
             {
                 int first = WideNode.LeafFirst(link), end = first + WideNode.LeafCount(link);
                 for (int k = first; k < end; k++)
-                    if (treeItems[k].inTree) b |= treeItems[k].layerBit;
+                    if (allInTree || treeItems[k].inTree) b |= treeItemLayer[k];
             }
             else
             {
                 var l = treeNodes[link].layers;
-                b = l.GetLower().GetElement(0) | l.GetLower().GetElement(1) | l.GetLower().GetElement(2) | l.GetLower().GetElement(3)
-                  | l.GetUpper().GetElement(0) | l.GetUpper().GetElement(1) | l.GetUpper().GetElement(2) | l.GetUpper().GetElement(3);
+                var h = l.GetLower() | l.GetUpper();
+                b = h.GetElement(0) | h.GetElement(1) | h.GetElement(2) | h.GetElement(3);
             }
-            bits[s] = b;
+            Unsafe.Add(ref bits, s) = b;
         }
-        node.layers = Vector256.Create<uint>(bits);
     }
 
     static void AddMoving(Collider c)

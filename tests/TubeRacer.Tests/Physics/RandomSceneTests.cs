@@ -199,15 +199,19 @@ public class RandomSceneTests
     // The cubes' start nodes are made by the first short queries; colliders that then change layer, switch
     // off or move must still be found (or not) as testing everything finds them. Longer rays look near
     // their start first and must still find a nearer hit beyond the cube's reach.
+    // (a limit on start nodes sends the cubes past it to the lowest node holding their items)
     [Theory]
-    [InlineData(6, 300, 0)]
-    [InlineData(7, 300, 1)]
-    [InlineData(8, 80, 2)]
-    public void QueriesFromStartedCubesAgreeAfterChanges(int seed, int colliders, int change)
+    [InlineData(6, 300, 0, int.MaxValue)]
+    [InlineData(7, 300, 1, int.MaxValue)]
+    [InlineData(8, 80, 2, int.MaxValue)]
+    [InlineData(9, 300, 0, 40)]
+    [InlineData(10, 200, 2, 0)]
+    public void QueriesFromStartedCubesAgreeAfterChanges(int seed, int colliders, int change, int startNodes)
     {
         Reset();
         var rng = new System.Random(seed);
         var list = BuildScene(rng, colliders, false);
+        PhysicsWorld.entryGrid.startNodeLimit = startNodes;
         try
         {
             var origins = new Vector3[1500];
@@ -236,7 +240,7 @@ public class RandomSceneTests
                 }
             }
         }
-        finally { PhysicsWorld.bruteForce = false; }
+        finally { PhysicsWorld.bruteForce = false; PhysicsWorld.entryGrid.startNodeLimit = int.MaxValue; }
     }
 
     // Signed distance to a convex collider, from its public settings and transform only.
