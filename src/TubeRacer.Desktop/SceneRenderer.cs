@@ -10,6 +10,7 @@ using GMaterial = TubeRacer.Platform.Rendering.Material;
 using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace TubeRacer.Desktop;
 
@@ -20,8 +21,8 @@ sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuCache gpu;
     readonly EffectDrawer effects;
-    // scene programs by what a look needs (one mesh or many copies, light, fog, grey, cut-out), made on first use
-    readonly Program3D[] programs = new Program3D[32];
+    // scene programs by what a look needs (one mesh or many copies, texture, light, fog, grey, cut-out), made on first use
+    readonly Program3D[] programs = new Program3D[64];
     Program3D current;
     // the light and fog of the camera being drawn, handed to each program when first used for it
     int cameraStamp;
@@ -338,6 +339,7 @@ sealed unsafe class SceneRenderer : IDisposable
             SortFarFirst(transparent, transparentCount);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparentCount; i++) DrawTransparent(transparent[i].renderer, pos, transparent[i].fade);
+            UnbindParts();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
@@ -416,6 +418,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 else DrawMesh(first.mesh, first.look, first.model, false, true);
             }
         }
+        UnbindParts();
         SetBlending(true);
         Array.Clear(opaque, 0, opaqueCount);
         opaqueCount = 0;
@@ -486,12 +489,12 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The program for a look, holding the current camera's light and fog.</summary>
-    Program3D ProgramFor(bool instancing, bool lit, bool fog, bool grey, bool cutout)
+    Program3D ProgramFor(bool instancing, bool textured, bool lit, bool fog, bool grey, bool cutout)
     {
         fog &= fogEnabled;
-        int key = (instancing ? 16 : 0) | (lit ? 8 : 0) | (fog ? 4 : 0) | (grey ? 2 : 0) | (cutout ? 1 : 0);
+        int key = (textured ? 32 : 0) | (instancing ? 16 : 0) | (lit ? 8 : 0) | (fog ? 4 : 0) | (grey ? 2 : 0) | (cutout ? 1 : 0);
         var p = programs[key] ??= new Program3D(instancing ? Shaders.SceneVertexInstanced : Shaders.SceneVertex,
-            Shaders.SceneFragment(lit, fog, grey, cutout), instancing);
+            Shaders.SceneFragment(textured, lit, fog, grey, cutout), instancing);
         if (p.stamp != cameraStamp)
         {
             p.stamp = cameraStamp;
@@ -560,15 +563,54 @@ sealed unsafe class SceneRenderer : IDisposable
         var tex = gpu.Get(look.texture, out bool solidTex);
         bool cutout = !(opaqueDraw && solidMesh && solidTex);
         if (opaqueDraw) SetBlending(cutout);
-        var p = ProgramFor(false, look.lit, look.fog, look.grey, cutout);
+        // no texture reads as white: the colour times 1 is the colour to the bit, without the read
+        var p = ProgramFor(false, look.texture != null, look.lit, look.fog, look.grey, cutout);
         Use(p, look, tex, additive);
         var m = ToRaylib(model);
         for (int i = 0; i < parts.Length; i++)
         {
-            Raylib.DrawMesh(parts[i], p.material, m);
+            DrawPart(parts[i], p, tex, m);
             DrawCalls++;
             TrianglesDrawn += parts[i].TriangleCount;
         }
+    }
+
+    bool partBound;
+
+    /// <summary>One uploaded mesh drawn as raylib's DrawMesh draws it (the same matrices from the same
+    /// functions), but the program, texture and vertex array stay bound after it: the software GL checks
+    /// its whole pipeline again after every unbind, and neighbouring draws mostly share the program and
+    /// texture. <see cref="UnbindParts"/> leaves the state as raylib's own drawing expects it.</summary>
+    void DrawPart(in RlMesh part, Program3D p, RlTexture tex, in Matrix4x4 transform)
+    {
+        var locs = p.shader.Locs;
+        Rlgl.EnableShader(p.shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex.Id);
+        partBound = true;
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        int locView = locs[(int)ShaderLocationIndex.MatrixView], locProjection = locs[(int)ShaderLocationIndex.MatrixProjection];
+        int locModel = locs[(int)ShaderLocationIndex.MatrixModel], locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (locView != -1) Rlgl.SetUniformMatrix(locView, view);
+        if (locProjection != -1) Rlgl.SetUniformMatrix(locProjection, projection);
+        var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        if (locModel != -1) Rlgl.SetUniformMatrix(locModel, model);
+        var modelView = Raymath.MatrixMultiply(model, view);
+        if (locNormal != -1) Rlgl.SetUniformMatrix(locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.EnableVertexArray(part.VaoId);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, projection));
+        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+    }
+
+    void UnbindParts()
+    {
+        if (!partBound) return;
+        partBound = false;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     /// <summary>The first n of <see cref="instanceMatrices"/> (raylib's layout) with one mesh and look (opaque).</summary>
@@ -579,7 +621,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var tex = gpu.Get(look.texture, out bool solidTex);
         bool cutout = !(solidMesh && solidTex);
         SetBlending(cutout);
-        var p = ProgramFor(true, look.lit, look.fog, look.grey, cutout);
+        var p = ProgramFor(true, look.texture != null, look.lit, look.fog, look.grey, cutout);
         Use(p, look, tex, false);
         for (int i = 0; i < parts.Length; i++)
         {
@@ -604,7 +646,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (sky != null && sky.TryGetColor("_Tint", out var tint)) col *= tint;
         var rt = gpu.Get(tex, out bool solidTex);
         bool cutout = !(solidMesh && solidTex);
-        var p = current = ProgramFor(false, false, false, false, cutout);
+        var p = current = ProgramFor(false, tex != null, false, false, false, cutout);
         p.material.Maps[(int)MaterialMapIndex.Albedo].Texture = rt;
         Vec4(p.locBaseColor, new Vector4(col.r, col.g, col.b, 1f), ref p.cColor);
         Float(p.locBlend, 0f, ref p.cBlend);

@@ -57,11 +57,12 @@ void main()
 }";
 
     /// <summary>The scene fragment shader with only the parts a look needs. A software rasteriser runs
-    /// both sides of every branch, so light, grey and fog are compiled in or out rather than switched by
-    /// uniforms; and a shader that may discard must test depth after shading, so opaque looks whose alpha
-    /// is full everywhere leave the discard out and hidden pixels are not shaded.</summary>
-    public static string SceneFragment(bool lit, bool fog, bool grey, bool cutout) =>
-        "#version 330\n" + (lit ? "#define LIT\n" : "") + (fog ? "#define FOG\n" : "") + (grey ? "#define GREY\n" : "")
+    /// both sides of every branch, so the texture, light, grey and fog are compiled in or out rather than
+    /// switched by uniforms; and a shader that may discard must test depth after shading, so opaque looks
+    /// whose alpha is full everywhere leave the discard out and hidden pixels are not shaded. Without the
+    /// texture the texture coordinates are not interpolated either, which every triangle's setup saves.</summary>
+    public static string SceneFragment(bool textured, bool lit, bool fog, bool grey, bool cutout) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (lit ? "#define LIT\n" : "") + (fog ? "#define FOG\n" : "") + (grey ? "#define GREY\n" : "")
         + (cutout ? "#define CUTOUT\n" : "") + SceneFragmentBody;
 
     const string SceneFragmentBody = @"
@@ -81,7 +82,11 @@ uniform vec2 fogRange;
 out vec4 finalColor;
 void main()
 {
+#ifdef TEXTURED
     vec4 c = texture(texture0, fragTexCoord) * fragColor * baseColor;
+#else
+    vec4 c = fragColor * baseColor;
+#endif
     vec3 toEye = viewPos - fragPosition;
     float dist = length(toEye);
 #ifdef LIT
