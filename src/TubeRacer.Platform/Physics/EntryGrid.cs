@@ -16,9 +16,11 @@ internal sealed class EntryGrid
 {
     public const float CellSize = 2f;
     public const float Reach = 1f;
-    /// <summary>Rays up to this long look near their start first (see the ray query); longer ones, which
-    /// may start anywhere, would only fill the table with cubes far from everything.</summary>
-    public const float NearFirstLength = 16f;
+    /// <summary>Rays up to this long look near their start first (see the ray query). It pays for rays that
+    /// mostly hit close by, as the riders' surface rays (7.5 long) do from just above the floor; longer
+    /// rays mostly end farther off, where the look near is wasted, and may start anywhere, filling the
+    /// table with cubes far from everything.</summary>
+    public const float NearFirstLength = 8f;
     // items are looked for a little wider than the reach, so rounding at a cube's face can never leave one out
     const float EnterReach = Reach * 1.01f + 1e-3f;
     const long EmptyKey = -1;
@@ -75,7 +77,8 @@ internal sealed class EntryGrid
         // sized here, filled only when first needed, so a query in a race never allocates
         if (parent.Length < count) { parent = new int[count]; depth = new int[count]; }
         int want = 16;
-        while (want < itemCount * 4) want *= 2;
+        // a race fills a few hundred cubes a tree (about a thousand at most); a small table clears fast at each rebuild
+        while (want < itemCount * 2) want *= 2;
         if (keys.Length < want) { keys = new long[want]; entries = new int[want]; }
         Array.Fill(keys, EmptyKey);
         used = 0;
