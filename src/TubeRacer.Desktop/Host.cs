@@ -148,14 +148,23 @@ sealed class Host
             // only changes are reported: a virtual display may never give the window the focus
             bool f = Raylib.IsWindowFocused();
             if (f != focus) { focus = f; Engine.SetFocus(f); }
-            if (replay != null) { replay.Frame(); audio.Update(StepTime); goto drawn; }
+            if (replay != null && !replay.DrivesGame) { replay.Frame(); audio.Update(StepTime); goto drawn; }
             CollectKeys(frame + 1);
+            // a game race replayed: the recording drives it, the pointer and keys only the replay's controls
+            bool blind = false;
+            if (replay != null)
+            {
+                replay.GameFrame(pressed, WindowPointer(frame + 1, out bool down), down);
+                steps *= replay.Speed;
+                blind = !replay.GameTakesInput;
+            }
             for (int s = 0; s < steps; s++)
             {
-                if (s == 0) FeedInput(frame + 1); else HoldInput();
+                if (s == 0 && !blind) FeedInput(frame + 1); else HoldInput();
                 Engine.Step(StepTime);
             }
             startup?.Stepped();
+            if (blind) pressed.Clear();
             TrackMovers();
             RenderPose.Apply(o.fixedStep || frame == 0 ? 1f : (float)(behind / StepTime));
             audio.Update((float)real);
@@ -322,6 +331,14 @@ sealed class Host
     }
 
     static readonly KeyCode[] ScriptKeys = { KeyCode.Escape, KeyCode.Space, KeyCode.Return, KeyCode.Back, KeyCode.F11 };
+
+    /// <summary>The mouse, or a scripted tap on its frame, in window pixels from the top left.</summary>
+    Vector2 WindowPointer(int frame, out bool down)
+    {
+        if (ScriptedTap(frame, out var tap, out down)) return new Vector2(tap.X, Screen.height - tap.Y);
+        down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        return Raylib.GetMousePosition();
+    }
 
     /// <summary>A scripted click is down on its frame and up on the next, at the same spot.</summary>
     bool ScriptedTap(int frame, out Vector2 at, out bool down)

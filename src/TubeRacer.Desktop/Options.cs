@@ -59,7 +59,7 @@ usage: TubeRacer.Desktop [options]
   --fixed-step         every frame moves the game on by 1/60 s, however long it took (repeatable shots)
   --tap F:X,Y          click at pixel X,Y (from the top left) on frame F; may be given several times
   --key F:NAME         press a key on frame F (esc, space, enter, back, f11); may be given several times
-  --replay FILE        play a race recording (1/2 for the speed, Esc leaves)
+  --replay FILE        play a race recording (1/2 or x1/x2 for the speed, Esc or BACK leaves)
   --record FILE        the autopilot races --level N (--seed N) and writes its recording to FILE
   --no-ghost           no ghost of the level's best finish rides along
 

@@ -213,6 +213,7 @@ public sealed class GhostSystem : GameSystemBase
         recording.steps.Capacity = 60 * 120;
         recording.path.Capacity = recording.steps.Capacity / RaceRecording.PoseInterval;
         startTime = Time.time;
+        RaceSeconds = 0f;
         steps = coins = pilotSteps = knockedOut = 0;
         racing = true;
         riders.Clear();
@@ -321,10 +322,14 @@ public sealed class GhostSystem : GameSystemBase
         if (ghost != null) ghost.SetActive(false);
     }
 
+    /// <summary>Race time of the race running or just finished, in seconds (paused time not counted).</summary>
+    public float RaceSeconds { get; private set; }
+
     /// <summary>Samples the player's path on the recording's grid for the ghost, by game time.</summary>
     void Catch()
     {
         if (player == null || recording == null) return;
+        RaceSeconds = Time.time - startTime;
         int due = (int)((Time.time - startTime) / StepTime);
         while (steps < due && recording.path.Count < MaxSteps / RaceRecording.PoseInterval)
         {
