@@ -225,6 +225,20 @@ sealed unsafe class GpuCache : IDisposable
     // The driver's own mipmap pass cost 40-150 ms the first time in a process and 7-20 ms a texture after
     // that, on the start-up's critical path; the same 2x2 means made here take a few milliseconds.
 
+    /// <summary>A texture without mip levels (a font's atlas) read back and uploaded again as RGBA with
+    /// them, which looks the same: the first driver pass alone would cost the start-up about 90 ms.</summary>
+    public static RlTexture WithMipmaps(RlTexture tex)
+    {
+        var img = Raylib.LoadImageFromTexture(tex);
+        if (img.Data == null) { Raylib.GenTextureMipmaps(ref tex); return tex; }
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var with = WithMipmaps((byte*)img.Data, img.Width, img.Height);
+        Raylib.UnloadImage(img);
+        if (with.Id == 0) { Raylib.GenTextureMipmaps(ref tex); return tex; }
+        Raylib.UnloadTexture(tex);
+        return with;
+    }
+
     /// <summary>An RGBA image uploaded with every mip level, each made on the CPU from the one above.</summary>
     static RlTexture WithMipmaps(byte* rgba, int width, int height)
     {

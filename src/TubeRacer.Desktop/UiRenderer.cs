@@ -415,7 +415,7 @@ sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         var arr = cps.ToArray();
         var f = Raylib.LoadFontEx(path, BaseSize, arr, arr.Length);
         if (f.Texture.Id == 0) return (Raylib.GetFontDefault(), false);
-        Raylib.GenTextureMipmaps(ref f.Texture);
+        f.Texture = GpuCache.WithMipmaps(f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return (f, true);
     }
