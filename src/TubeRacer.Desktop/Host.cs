@@ -87,7 +87,7 @@ sealed class Host
                 else if (o.scene == "track-test") TubeRacer.Content.TrackPreviewScene.Build(o.level > 0 ? o.level : 1);
                 else if (o.scene == "models") TubeRacer.Content.ModelShowcaseScene.Build(o.level > 0 ? o.level : 1);
                 else if (o.scene == "pattern") PatternViewer.Build(o.pattern > 0 ? o.pattern : 1001);
-                else if (o.replay != null || o.record != null)
+                else if (o.replay != null)
                 {
                     replay = ReplayView.FromOptions(o, out string replayError);
                     if (replay == null) { Console.Error.WriteLine("TubeRacer: cannot replay: " + replayError); return 3; }

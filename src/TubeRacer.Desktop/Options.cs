@@ -27,7 +27,7 @@ public sealed class Options
     public bool help;
     /// <summary>A recording to play back instead of the game.</summary>
     public string replay;
-    /// <summary>Where the autopilot's recorded race (or with --replay, a copy) is written.</summary>
+    /// <summary>Where each finished race's recording (with --replay, the replayed race's) is written as well.</summary>
     public string record;
     public bool noGhost;
     /// <summary>Scripted clicks for screenshots of any screen: frame, then pixels from the window's top left.</summary>
@@ -60,7 +60,7 @@ usage: TubeRacer.Desktop [options]
   --tap F:X,Y          click at pixel X,Y (from the top left) on frame F; may be given several times
   --key F:NAME         press a key on frame F (esc, space, enter, back, f11); may be given several times
   --replay FILE        play a race recording (1/2 or x1/x2 for the speed, Esc or BACK leaves)
-  --record FILE        the autopilot races --level N (--seed N) and writes its recording to FILE
+  --record FILE        each race finished in the game is written to FILE as well (with --replay: the replayed race)
   --no-ghost           no ghost of the level's best finish rides along
 
 environment:

@@ -32,6 +32,8 @@ public static class Program
         LaunchArguments.level = o.level;
         LaunchArguments.bot = o.bot;
         TubeRacer.Replay.GhostSystem.Enabled = !o.noGhost;
+        // with --replay it names where the replayed race goes instead
+        TubeRacer.Replay.GhostSystem.ExportTo = o.replay == null && o.record != null ? System.IO.Path.GetFullPath(o.record) : null;
         return new Host(o).Run();
     }
 }

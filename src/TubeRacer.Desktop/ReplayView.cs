@@ -60,11 +60,6 @@ sealed class ReplayView : IDisposable
             var p = ReplayPlayback.Watch(recording, dataDir, out error);
             return p != null ? new ReplayView(p, o.record, true) : null;
         }
-        if (o.record != null)
-        {
-            var p = ReplayPlayback.Race(o.level > 0 ? o.level : 1, o.seed ?? 1, 0f, dataDir, out error);
-            return p != null ? new ReplayView(p, o.record, false) : null;
-        }
         return null;
     }
 

@@ -200,6 +200,9 @@ public sealed class GhostSystem : GameSystemBase
     /// A host setting, set by <see cref="GameReplay"/> for the world it boots.</summary>
     public static RaceRecording Feed;
 
+    /// <summary>A file each finished race is written to as well (the window's --record); a host setting.</summary>
+    public static string ExportTo;
+
     void OnStart(object sender, GameEventArgs e)
     {
         player = CommonUtility.GetLocalPlayer();
@@ -285,6 +288,9 @@ public sealed class GhostSystem : GameSystemBase
         if (feeding != null) return;
         ReplayStore.Save(recording, out string error);
         if (error != null) Log.Warning("the race was not kept: " + error);
+        if (ExportTo == null) return;
+        if (ReplayStore.Export(recording, ExportTo, out error)) Log.Info("race recording written to " + ExportTo);
+        else Log.Warning("cannot write the race recording " + ExportTo + ": " + error);
     }
 
     /// <summary>Places, finish steps, coins, knock-outs and every rider's exact state at the player's finish.</summary>

@@ -143,6 +143,31 @@ public class GameRaceReplayTests
     }
 
     [Fact]
+    public void AFinishedRace_IsAlsoWrittenToTheNamedFile_AndReplaysFromIt()
+    {
+        string file = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-record-" + Guid.NewGuid().ToString("N") + ".rpl");
+        GhostSystem.ExportTo = file;
+        try
+        {
+            using (var w = new FlowWorld(seed: 11, level: 2))
+            {
+                Assert.True(w.ReachWaitingForStart(), "not ready: " + w.State);
+                Assert.True(w.BotUntil(() => UIUtility.IsFormOpened(FormType.VictoryForm), 150 * Second), "no finish: " + w.State);
+            }
+            var race = ReplayFile.Read(System.IO.File.ReadAllBytes(file), out string fileError);
+            Assert.Null(fileError);
+            Assert.True(race.fromGame && race.level == 2);
+            Assert.Null(race.outcome.FirstDifference(GameReplay.Play(race, AppContext.BaseDirectory, out string error)));
+            Assert.Null(error);
+        }
+        finally
+        {
+            GhostSystem.ExportTo = null;
+            System.IO.File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void ARecordingOfTheHeadlessRace_IsNotPlayedAsAGameRace()
     {
         var outcome = GameReplay.Play(new RaceRecording { level = 2, seed = 5 }, AppContext.BaseDirectory, out string error);
