@@ -6,8 +6,7 @@ using Raylib_cs;
 
 namespace TubeRacer.Desktop;
 
-/// <summary>The window's replay mode: a recording played back (--replay), or the autopilot's race recorded
-/// (--record), drawn with a follow camera. Every frame runs one 1/60 s step, two at double speed; 1 and 2
+/// <summary>The window's replay mode: a recording played back (--replay), drawn with a follow camera. Every frame runs one 1/60 s step, two at double speed; 1 and 2
 /// pick the speed, Esc leaves. A recording taken in the game is raced again by the game itself in the
 /// window (<see cref="GameReplay"/>), with its own picture; the host steps it, and once the race is over
 /// the game takes the pointer and keys again (its board and the board's REPLAY).</summary>
@@ -16,22 +15,19 @@ sealed class ReplayView : IDisposable
     readonly ReplayPlayback playback;
     readonly GameReplay game;
     readonly string recordTo;
-    readonly bool watching;
     int speed = 1;
     bool told, wasDown;
 
-    ReplayView(ReplayPlayback playback, string recordTo, bool watching)
+    ReplayView(ReplayPlayback playback, string recordTo)
     {
         this.playback = playback;
         this.recordTo = recordTo;
-        this.watching = watching;
     }
 
     ReplayView(GameReplay game, string recordTo)
     {
         this.game = game;
         this.recordTo = recordTo;
-        watching = true;
     }
 
     /// <summary>The game runs in the window and the host steps it (a recording taken in the game).</summary>
@@ -58,7 +54,7 @@ sealed class ReplayView : IDisposable
                 return new ReplayView(session, o.record);
             }
             var p = ReplayPlayback.Watch(recording, dataDir, out error);
-            return p != null ? new ReplayView(p, o.record, true) : null;
+            return p != null ? new ReplayView(p, o.record) : null;
         }
         return null;
     }
@@ -127,18 +123,9 @@ sealed class ReplayView : IDisposable
     {
         told = true;
         var o = playback.Outcome;
-        if (watching)
-        {
-            string diff = playback.Recording.outcome.FirstDifference(o);
-            Console.WriteLine(diff == null ? "TubeRacer: the replay ended as recorded (place " + o.playerPlace + ")" : "TubeRacer: the replay differs from the recording: " + diff);
-        }
-        if (recordTo == null || watching && playback.Recording == null) return;
-        if (!watching)
-        {
-            // a recorded race is kept with the player's others as well
-            ReplayStore.Save(playback.Recording, out string storeError);
-            if (storeError != null) Console.Error.WriteLine("TubeRacer: the race was not kept: " + storeError);
-        }
+        string diff = playback.Recording.outcome.FirstDifference(o);
+        Console.WriteLine(diff == null ? "TubeRacer: the replay ended as recorded (place " + o.playerPlace + ")" : "TubeRacer: the replay differs from the recording: " + diff);
+        if (recordTo == null) return;
         bool ok = ReplayStore.Export(playback.Recording, System.IO.Path.GetFullPath(recordTo), out string error);
         Console.WriteLine(ok ? "TubeRacer: recording written to " + recordTo + " (" + playback.Recording.Seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " s)"
                              : "TubeRacer: cannot write the recording '" + recordTo + "': " + error);
@@ -159,8 +146,8 @@ sealed class ReplayView : IDisposable
         }
         float size = Math.Max(14f, Screen.height / 40f);
         float seconds = playback.Steps / 60f;
-        string text = (watching ? "REPLAY x" + speed : "RECORDING") + "  " + ((int)seconds / 60) + ":" + ((int)seconds % 60).ToString("00")
-                      + (playback.IsOver ? "  END" : "") + (watching ? "   1/2 speed, Esc leaves" : "");
+        string text = "REPLAY x" + speed + "  " + ((int)seconds / 60) + ":" + ((int)seconds % 60).ToString("00")
+                      + (playback.IsOver ? "  END" : "") + "   1/2 speed, Esc leaves";
         var at = new Vector2(size * 0.6f, size * 0.6f);
         Raylib.DrawTextEx(font, text, at + new Vector2(2f, 2f), size, 0f, new Raylib_cs.Color(0, 0, 0, 160));
         Raylib.DrawTextEx(font, text, at, size, 0f, Raylib_cs.Color.RayWhite);
@@ -205,8 +192,6 @@ sealed class ReplayView : IDisposable
             game.Dispose();
             return;
         }
-        // a race recorded up to the last frame is kept as far as it went
-        if (!told && !watching) playback.EndNow();
         if (!told && playback.IsOver) Finish();
         playback.Dispose();
     }
