@@ -155,50 +155,39 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            if (content == null) return 0f;
-            Bounds(out var view, out var c);
-            float range = c.height - view.height;
-            if (range <= 0f) return view.yMin > c.yMin ? 1f : 0f;
-            return (view.yMin - c.yMin) / range;
-        }
-        set
-        {
-            if (content == null) return;
-            Bounds(out var view, out var c);
-            float range = c.height - view.height;
-            if (range <= 0f) return;
-            float want = view.yMin - Mathf.Clamp01(value) * range;
-            var p = content.anchoredPosition;
-            p.Y += want - c.yMin;
-            content.anchoredPosition = p;
-            onValueChanged.Invoke(normalizedPosition);
-        }
+        get => GetNormalized(vertical: true);
+        set => SetNormalized(value, vertical: true);
     }
 
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            if (content == null) return 0f;
-            Bounds(out var view, out var c);
-            float range = c.width - view.width;
-            if (range <= 0f) return view.xMin > c.xMin ? 1f : 0f;
-            return (view.xMin - c.xMin) / range;
-        }
-        set
-        {
-            if (content == null) return;
-            Bounds(out var view, out var c);
-            float range = c.width - view.width;
-            if (range <= 0f) return;
-            float want = view.xMin - Mathf.Clamp01(value) * range;
-            var p = content.anchoredPosition;
-            p.X += want - c.xMin;
-            content.anchoredPosition = p;
-            onValueChanged.Invoke(normalizedPosition);
-        }
+        get => GetNormalized(vertical: false);
+        set => SetNormalized(value, vertical: false);
+    }
+
+    // 0 with the content's low edge at the view's, 1 with its high edge there; one axis at a time
+    float GetNormalized(bool vertical)
+    {
+        if (content == null) return 0f;
+        Bounds(out var view, out var c);
+        float viewMin = vertical ? view.yMin : view.xMin, contentMin = vertical ? c.yMin : c.xMin;
+        float range = vertical ? c.height - view.height : c.width - view.width;
+        if (range <= 0f) return viewMin > contentMin ? 1f : 0f;
+        return (viewMin - contentMin) / range;
+    }
+
+    void SetNormalized(float value, bool vertical)
+    {
+        if (content == null) return;
+        Bounds(out var view, out var c);
+        float range = vertical ? c.height - view.height : c.width - view.width;
+        if (range <= 0f) return;
+        float viewMin = vertical ? view.yMin : view.xMin, contentMin = vertical ? c.yMin : c.xMin;
+        float shift = viewMin - Mathf.Clamp01(value) * range - contentMin;
+        var p = content.anchoredPosition;
+        if (vertical) p.Y += shift; else p.X += shift;
+        content.anchoredPosition = p;
+        onValueChanged.Invoke(normalizedPosition);
     }
 
     protected override void LateUpdate()
