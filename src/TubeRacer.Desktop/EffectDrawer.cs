@@ -38,6 +38,49 @@ sealed class EffectDrawer
         softDot.Apply();
     }
 
+    // warming: each texture and blend of particles and ribbons drawn once before it is needed
+    readonly HashSet<(uint texture, bool additive)> warmed = new HashSet<(uint, bool)>();
+    readonly List<(uint texture, bool additive)> toWarm = new List<(uint, bool)>();
+
+    /// <summary>Uploads and keeps the texture a particle system (or a ribbon) draws with, and notes its
+    /// state for <see cref="WarmPending"/> if it was never drawn.</summary>
+    public void Want(TubeRacer.Platform.Rendering.Material mat, bool particles)
+    {
+        var t = particles ? mat?.mainTexture ?? softDot : mat?.mainTexture;
+        var tex = gpu.Get(t);
+        gpu.Keep(t);
+        var key = (tex.Id, mat != null && mat.shader == "Additive");
+        if (!warmed.Contains(key) && !toWarm.Contains(key)) toWarm.Add(key);
+    }
+
+    public bool HasPending => toWarm.Count > 0;
+
+    /// <summary>Draws each noted state once as a quad, the way particles draw (the caller keeps the
+    /// pixels from showing).</summary>
+    public void WarmPending()
+    {
+        if (toWarm.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < toWarm.Count; i++)
+        {
+            var (texture, additive) = toWarm[i];
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.Begin(Quads);
+            Rlgl.SetTexture(texture);
+            Rlgl.Color4f(1f, 1f, 1f, 1f);
+            V(new Vector3(-1, -1, 0), 0, 1); V(new Vector3(1, -1, 0), 1, 1); V(new Vector3(1, 1, 0), 1, 0); V(new Vector3(-1, 1, 0), 0, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+            warmed.Add(toWarm[i]);
+        }
+        toWarm.Clear();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     public void SetFog(bool on, GColor color, float start, float end) { fogOn = on; fogColor = color; fogStart = start; fogEnd = end; }
 
     /// <summary>Gathers the systems in view and short of the fog's end.</summary>

@@ -36,6 +36,8 @@ sealed class FrameStats
         race = new double[Math.Max(1, frames)];
     }
 
+    public int RaceFrames => raceCount;
+
     public void Add(double ms, int triangles, int draws, bool racing)
     {
         if (allCpu.started && !allCpu.ended) { allCpu.frames++; if (allCount == all.Length) allCpu.End(); }
@@ -72,8 +74,10 @@ sealed class FrameStats
         string Line(string what, double[] v, int n, long tris, long draws)
         {
             Array.Sort(v, 0, n);
-            return string.Format(c, "TubeRacer: {0}: {1} frames, median {2:F2} ms, p95 {3:F2} ms a frame incl. swap; {4:F0} triangles, {5:F0} draw calls a frame",
-                what, n, Percentile(v, n, 0.5), Percentile(v, n, 0.95), tris / (double)Math.Max(1, n), draws / (double)Math.Max(1, n));
+            int over = 0;
+            for (int i = 0; i < n; i++) if (v[i] > 20.0) over++;
+            return string.Format(c, "TubeRacer: {0}: {1} frames, median {2:F2} ms, p95 {3:F2} ms, max {6:F2} ms ({7} over 20 ms) a frame incl. swap; {4:F0} triangles, {5:F0} draw calls a frame",
+                what, n, Percentile(v, n, 0.5), Percentile(v, n, 0.95), tris / (double)Math.Max(1, n), draws / (double)Math.Max(1, n), n > 0 ? v[n - 1] : 0, over);
         }
         // before the sorting below, which is no frame's work
         if (allCpu.started && !allCpu.ended) allCpu.End();

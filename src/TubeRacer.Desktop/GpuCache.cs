@@ -22,8 +22,8 @@ sealed unsafe class GpuCache : IDisposable
     /// <summary>raylib's meshes index with 16 bits.</summary>
     public const int MaxVerticesPerPart = 65535;
 
-    sealed class MeshEntry { public int version = -1; public RlMesh[] parts = Array.Empty<RlMesh>(); public int lastUsed; public bool solid; }
-    sealed class TextureEntry { public int version = -1; public RlTexture tex; public bool owned; public int lastUsed; public bool solid = true; }
+    sealed class MeshEntry { public int version = -1; public RlMesh[] parts = Array.Empty<RlMesh>(); public int lastUsed; public bool solid, kept; }
+    sealed class TextureEntry { public int version = -1; public RlTexture tex; public bool owned; public int lastUsed; public bool solid = true, kept; }
     sealed class TargetEntry { public RenderTexture2D rt; public int w, h; public int lastUsed; }
 
     readonly Dictionary<GameMesh, MeshEntry> meshes = new Dictionary<GameMesh, MeshEntry>();
@@ -34,6 +34,10 @@ sealed unsafe class GpuCache : IDisposable
     int frame;
 
     public RlTexture White { get; private set; }
+
+    /// <summary>Meshes and textures uploaded so far (made or made again).</summary>
+    public int MeshUploads { get; private set; }
+    public int TextureUploads { get; private set; }
 
     public GpuCache()
     {
@@ -51,6 +55,7 @@ sealed unsafe class GpuCache : IDisposable
         if (e.version != m.version)
         {
             Free(e);
+            MeshUploads++;
             e.parts = Upload(m);
             e.version = m.version;
             e.solid = FullAlpha(m);
@@ -142,6 +147,7 @@ sealed unsafe class GpuCache : IDisposable
         e.lastUsed = frame;
         solid = e.solid;
         if (e.version == t.version) return e.tex;
+        TextureUploads++;
         if (e.owned) Raylib.UnloadTexture(e.tex);
         e.owned = false;
         e.tex = White;
@@ -334,6 +340,19 @@ sealed unsafe class GpuCache : IDisposable
         return false;
     }
 
+    /// <summary>Keeps a mesh's GPU copy made before it is drawn (warming) until <see cref="ReleaseKept"/>,
+    /// however long it waits to be seen.</summary>
+    public void Keep(GameMesh m) { if (m != null && meshes.TryGetValue(m, out var e)) e.kept = true; }
+
+    public void Keep(GameTexture t) { if (t != null && textures.TryGetValue(t, out var e)) e.kept = true; }
+
+    /// <summary>What was kept may go again once nothing draws it for a while.</summary>
+    public void ReleaseKept()
+    {
+        foreach (var e in meshes.Values) e.kept = false;
+        foreach (var e in textures.Values) e.kept = false;
+    }
+
     /// <summary>Once in a while, frees what nothing has drawn for a while (destroyed meshes, old levels).</summary>
     public void EndFrame()
     {
@@ -341,10 +360,10 @@ sealed unsafe class GpuCache : IDisposable
         if (frame % 600 != 0) return;
         const int unusedFor = 600;
         sweep.Clear();
-        foreach (var kv in meshes) if (frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
+        foreach (var kv in meshes) if (!kv.Value.kept && frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
         foreach (GameMesh m in sweep) { Free(meshes[m]); meshes.Remove(m); }
         sweep.Clear();
-        foreach (var kv in textures) if (frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
+        foreach (var kv in textures) if (!kv.Value.kept && frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
         foreach (GameTexture t in sweep) { var e = textures[t]; if (e.owned) Raylib.UnloadTexture(e.tex); textures.Remove(t); }
         sweep.Clear();
         foreach (var kv in targets) if (frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);

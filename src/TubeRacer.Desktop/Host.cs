@@ -121,6 +121,7 @@ sealed class Host
         bool focus = Raylib.IsWindowFocused();
         int frame = 0;
         long busyTicks = 0;
+        int racePrograms = 0, raceTextures = 0, raceMeshes = 0;
         var stats = frames > 0 ? new FrameStats(frames) : null;
         long period = Stopwatch.Frequency / 60;
         long lastTick = Stopwatch.GetTimestamp();
@@ -171,6 +172,8 @@ sealed class Host
         drawn:
             frame++;
             bool last = frames > 0 && frame >= frames;
+            // before a race the scene makes ready what the race will draw, so that no race frame waits for it
+            scene.Warming = !CommonUtility.IsMatchStarted;
             Raylib.BeginDrawing();
             Draw();
             // the work of a frame, without the wait for the next one (EndDrawing paces to 60 a second)
@@ -182,6 +185,7 @@ sealed class Host
             gpu.EndFrame();
             long swapped = Stopwatch.GetTimestamp();
             stats?.Add((swapped - t0) * 1000.0 / Stopwatch.Frequency, scene.TrianglesDrawn, scene.DrawCalls, racing);
+            if (racing) { var u = scene.FirstUses; racePrograms += u.programs; raceTextures += u.textures; raceMeshes += u.meshes; }
             startup?.Frame(t0, swapped, TubeRacer.UI.UIUtility.IsFormOpened(TubeRacer.UI.FormType.MainForm));
             if (shotFailed) return 5;
             if (last) break;
@@ -194,6 +198,8 @@ sealed class Host
             Console.WriteLine("TubeRacer: marker at " + (int)p.X + "," + (int)(Screen.height - p.Y));
         }
         if (stats != null) Console.WriteLine(stats.Report());
+        if (stats != null && stats.RaceFrames > 0)
+            Console.WriteLine("TubeRacer: race frames made " + racePrograms + " programs and uploaded " + raceTextures + " textures and " + raceMeshes + " meshes for the scene");
         if (startup != null) Console.WriteLine(startup.Report());
         if (frames > 0)
  Console.WriteLine("TubeRacer: " + frame + " frames, " + (busyTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frame)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms of work a frame; audio: " + (audio.available ? "ready, " + audio.ClipsDecoded + " clips decoded, " + audio.Plays + " plays" : audio.Muted ? "muted" : "no device"));

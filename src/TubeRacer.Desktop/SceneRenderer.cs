@@ -17,7 +17,7 @@ namespace TubeRacer.Desktop;
 /// <summary>Draws the scene graph for every enabled camera: sky, opaque meshes, then transparent meshes,
 /// trails and particles back to front, with one directional light, ambient light and linear fog.
 /// The game's left-handed world is mirrored in z at this boundary only.</summary>
-sealed unsafe class SceneRenderer : IDisposable
+sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly GpuCache gpu;
     readonly EffectDrawer effects;
@@ -50,6 +50,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int TrianglesDrawn { get; private set; }
+    /// <summary>Programs the last frame made and textures and meshes it uploaded to draw (warming not counted).</summary>
+    public (int programs, int textures, int meshes) FirstUses { get; private set; }
+    int programsMade;
 
     struct OpaqueItem
     {
@@ -147,7 +150,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera, lowest depth first (render-texture cameras included).</summary>
     public void Render(int screenWidth, int screenHeight)
     {
+        if (warming) Warm(screenWidth, screenHeight);
         DrawCalls = 0; TrianglesDrawn = 0;
+        int meshes = gpu.MeshUploads, textures = gpu.TextureUploads, made = programsMade;
         int n = 0;
         var all = Camera.All;
         if (cameras.Length < all.Count) cameras = new Camera[all.Count * 2];
@@ -188,6 +193,7 @@ sealed unsafe class SceneRenderer : IDisposable
             SmoothToScreen(screenWidth, screenHeight);
         }
         Array.Clear(cameras, 0, n);
+        FirstUses = (programsMade - made, gpu.TextureUploads - textures, gpu.MeshUploads - meshes);
     }
 
     Camera FirstScreenCamera(int n)
@@ -493,8 +499,13 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         fog &= fogEnabled;
         int key = (textured ? 32 : 0) | (instancing ? 16 : 0) | (lit ? 8 : 0) | (fog ? 4 : 0) | (grey ? 2 : 0) | (cutout ? 1 : 0);
-        var p = programs[key] ??= new Program3D(instancing ? Shaders.SceneVertexInstanced : Shaders.SceneVertex,
-            Shaders.SceneFragment(textured, lit, fog, grey, cutout), instancing);
+        var p = programs[key];
+        if (p == null)
+        {
+            p = programs[key] = new Program3D(instancing ? Shaders.SceneVertexInstanced : Shaders.SceneVertex,
+                Shaders.SceneFragment(textured, lit, fog, grey, cutout), instancing);
+            programsMade++;
+        }
         if (p.stamp != cameraStamp)
         {
             p.stamp = cameraStamp;
@@ -600,7 +611,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (locNormal != -1) Rlgl.SetUniformMatrix(locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         Rlgl.EnableVertexArray(part.VaoId);
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, projection));
-        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+        int count = part.TriangleCount * 3;
+        Rlgl.DrawVertexArrayElements(0, indexLimit > 0 ? Math.Min(indexLimit, count) : count, null);
     }
 
     void UnbindParts()

@@ -120,6 +120,22 @@ public class DesktopHostTests : IDisposable
         Assert.True(changedFlat <= changed / 20, changedFlat + " of " + changed + " changed pixels lie in flat areas");
     }
 
+    // a program made or a texture uploaded inside a race frame is a stall the player sees: all of them
+    // belong before the start. Level 20 has the full field and, in the race's first 5 s, shows speed
+    // strips, holes, crates, riders faded by the lens and instanced strips for the first time.
+    [WindowFact]
+    public void RaceFramesMakeNoProgramAndUploadNoTexture()
+    {
+        string dir = TempDir();
+        var r = DesktopProcess.Run(true, "--bot", "--level", "20", "--seed", "1", "--fixed-step", "--frames", "480", "--mute", "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.exitCode == 0, "exit " + r.exitCode + ": " + r.stderr);
+        var m = System.Text.RegularExpressions.Regex.Match(r.stdout, @"race frames made (\d+) programs and uploaded (\d+) textures and (\d+) meshes");
+        Assert.True(m.Success, "no race frames or no first-use line in: " + r.stdout);
+        // meshes are not held to it: a few small ones (the leader's crown, pieces of a broken crate) wait
+        // switched off under their objects, where the level's unused track parts wait too
+        Assert.Equal(("0", "0"), (m.Groups[1].Value, m.Groups[2].Value));
+    }
+
     [WindowFact]
     public void WithoutASoundDeviceTheGameRunsSilentWithOneWarning()
     {
