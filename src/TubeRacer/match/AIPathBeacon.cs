@@ -60,18 +60,39 @@ public class AIPathBeacon : Behaviour
     {
         TrackSegmentPart best = null;
         float bestDistance = float.MaxValue;
-        int bestSegment = int.MaxValue, bestSibling = int.MaxValue;
+        // the tie-break's indices are searches over the track and a parent's children: found only for a tie
+        bool bestIndexed = false;
+        int bestSegment = 0, bestSibling = 0;
         for (int i = 0; i < count; i++)
         {
             var part = cacheColliders[i].GetComponent<TrackSegmentPart>();
             if (part == null || part.ownerSegment == null) continue;
             float d = Vector3.DistanceSquared(cacheColliders[i].bounds.center, point);
-            int segment = segments != null ? segments.IndexOf(part.ownerSegment) : 0;
-            int sibling = part.transform.GetSiblingIndex();
-            if (d > bestDistance || d == bestDistance && (segment > bestSegment || segment == bestSegment && sibling >= bestSibling)) continue;
-            best = part; bestDistance = d; bestSegment = segment; bestSibling = sibling;
+            if (best != null)
+            {
+                if (d > bestDistance) continue;
+                if (d == bestDistance)
+                {
+                    if (!bestIndexed) { bestSegment = SegmentIndex(segments, best.ownerSegment); bestSibling = best.transform.GetSiblingIndex(); bestIndexed = true; }
+                    int segment = SegmentIndex(segments, part.ownerSegment);
+                    if (segment > bestSegment) continue;
+                    int sibling = part.transform.GetSiblingIndex();
+                    if (segment == bestSegment && sibling >= bestSibling) continue;
+                    best = part; bestSegment = segment; bestSibling = sibling;
+                    continue;
+                }
+            }
+            best = part; bestDistance = d; bestIndexed = false;
         }
         return best;
+    }
+
+    static int SegmentIndex(List<TrackSegment> segments, TrackSegment segment)
+    {
+        if (segments == null) return 0;
+        for (int i = 0; i < segments.Count; i++)
+            if (ReferenceEquals(segments[i], segment)) return i;
+        return -1;
     }
 
     public void InitBeaconPositionInfos(List<TrackSegment> allTrackSegmentList)
