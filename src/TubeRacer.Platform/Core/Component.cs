@@ -47,6 +47,8 @@ public abstract class Component : Object
 internal sealed class BehaviourHooks
 {
     public bool update, lateUpdate, fixedUpdate, start, focus;
+    /// <summary>Overrides OnEnable or OnDisable.</summary>
+    public bool switching;
     static readonly Dictionary<Type, BehaviourHooks> cache = new();
 
     public static BehaviourHooks For(Type t)
@@ -61,6 +63,7 @@ internal sealed class BehaviourHooks
                 fixedUpdate = Overrides(t, "FixedUpdate"),
                 start = Overrides(t, "Start"),
                 focus = Overrides(t, "OnApplicationFocus") || Overrides(t, "OnApplicationPause"),
+                switching = Overrides(t, "OnEnable") || Overrides(t, "OnDisable"),
             };
             cache[t] = h;
             return h;

@@ -35,7 +35,7 @@ public static class Engine
 
     public static IReadOnlyList<GameObject> Roots => roots;
     internal static void AddRoot(GameObject go) => roots.Add(go);
-    internal static void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal static void RemoveRoot(GameObject go) => Transform.RemoveExact(roots, go);
     internal static int RootIndex(GameObject go) => roots.IndexOf(go);
 
     internal static void Register(Behaviour b)
@@ -73,8 +73,8 @@ public static class Engine
         switch (o)
         {
             case GameObject go:
-                go.transform.parent?.children.Remove(go.transform);
-                if (go.transform.parent == null && go.isLive) roots.Remove(go);
+                if (go.transform.parent != null) Transform.RemoveExact(go.transform.parent.children, go.transform);
+                else if (go.isLive) Transform.RemoveExact(roots, go);
                 go.MarkDestroyed();
                 removedSinceCompact++;
                 break;

@@ -88,25 +88,19 @@ public sealed class GameObject : Object
         bool now = parentActive && _activeSelf && isLive && !destroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (now)
+        for (int i = 0; i < components.Count; i++)
         {
-            for (int i = 0; i < components.Count; i++)
-            {
-                AllocationProbe.Begin();
-                components[i].InternalActivated();
-                AllocationProbe.End(components[i], ProbeSite.Activate);
-            }
-            for (int i = 0; i < _transform.childCount; i++) _transform.GetChild(i).gameObject.RefreshActive();
+            var c = components[i];
+            AllocationProbe.Begin();
+            if (now) c.InternalActivated(); else c.InternalDeactivated();
+            AllocationProbe.End(c, now ? ProbeSite.Activate : ProbeSite.Deactivate);
         }
-        else
+        var children = _transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            for (int i = 0; i < components.Count; i++)
-            {
-                AllocationProbe.Begin();
-                components[i].InternalDeactivated();
-                AllocationProbe.End(components[i], ProbeSite.Deactivate);
-            }
-            for (int i = 0; i < _transform.childCount; i++) _transform.GetChild(i).gameObject.RefreshActive();
+            // a child switched off itself is off either way: its subtree has nothing to tell
+            var child = children[i].gameObject;
+            if (child._activeSelf) child.RefreshActive();
         }
     }
 
@@ -238,6 +232,25 @@ public sealed class GameObject : Object
             if (components[i] is T t && !components[i].destroyed) results.Add(t);
         for (int i = 0; i < _transform.childCount; i++)
             _transform.GetChild(i).gameObject.CollectInChildren(includeInactive, results);
+    }
+
+    /// <summary>True when switching the object off and on again, with nothing in between, would run none of
+    /// the game's code and change nothing a player sees: every behaviour under it (switched off or not) is a
+    /// mesh renderer, a collider, or one with no callbacks past Awake. Only the engine's own lists of renderers
+    /// and colliders would be left and joined again. Lets a pool leave such an object on when it is handed
+    /// back and taken again at once. Walks the whole subtree: ask once per model, not per hand-back.</summary>
+    public bool SwitchesQuietly()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || b is MeshRenderer || b is TubeRacer.Platform.Physics.Collider) continue;
+            var h = b.hooks;
+            if (h.switching || h.update || h.lateUpdate || h.fixedUpdate || h.start || h.focus) return false;
+        }
+        var children = _transform.children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].gameObject.SwitchesQuietly()) return false;
+        return true;
     }
 
     /// <summary>Finds a live root or descendant by name (slow; for set-up code only).</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace TubeRacer.Platform.Core;
 
 /// <summary>Position, rotation and scale in a parent/child hierarchy. World values are cached and
@@ -120,6 +122,16 @@ public class Transform : Component
         rotation = Mathf.LookRotation(d, worldUp);
     }
 
+    /// <summary>Removes this very item: the list's own Remove asks each entry's Equals, a virtual call per
+    /// entry, and a destroyed entry would equal any other destroyed one. Searched from the end, where pools
+    /// and builds take their objects from.</summary>
+    internal static bool RemoveExact<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return true; }
+        return false;
+    }
+
     public void SetParent(Transform newParent) => SetParent(newParent, true);
 
     public void SetParent(Transform newParent, bool worldPositionStays)
@@ -129,8 +141,11 @@ public class Transform : Component
             if (p == this) throw new InvalidOperationException("cannot parent a transform under itself");
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        // between two parents standing in the same place (a pool and a pattern at the origin) nothing below
+        // moves: the world poses cached below are the ones the new parent would give, to the bit
+        bool stays = !worldPositionStays && SameFrame(_parent, newParent);
         var go = gameObject;
-        if (_parent != null) _parent.children.Remove(this);
+        if (_parent != null) RemoveExact(_parent.children, this);
         else if (go.isLive) Engine.RemoveRoot(go);
         _parent = newParent;
         if (_parent != null) _parent.children.Add(this);
@@ -142,10 +157,22 @@ public class Transform : Component
             var ps = _parent == null ? Vector3.One : _parent.lossyScale;
             _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
-        MarkDirty();
+        if (!stays) MarkDirty();
         OnParentChanged(worldPositionStays);
         go.RefreshActive();
     }
+
+    static bool SameFrame(Transform a, Transform b)
+    {
+        Matrix4x4 ma = a == null ? Matrix4x4.Identity : a.localToWorldMatrix;
+        Matrix4x4 mb = b == null ? Matrix4x4.Identity : b.localToWorldMatrix;
+        Quaternion ra = a == null ? Quaternion.Identity : a._worldRotation;
+        Quaternion rb = b == null ? Quaternion.Identity : b._worldRotation;
+        return SameBits(ma, mb) && SameBits(ra, rb);
+    }
+
+    static bool SameBits<T>(T a, T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 
     /// <summary>Hook for subclasses whose layout depends on the parent (UI rectangles).</summary>
     internal virtual void OnParentChanged(bool worldPositionStays) { }

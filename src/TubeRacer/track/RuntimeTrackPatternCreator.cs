@@ -148,7 +148,13 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
     }
 
     /// <summary>Resets obstacles and items, returns every object to the pool and drops the pattern object.</summary>
-    public void ReleasePattern(RuntimeTrackPattern pattern)
+    public void ReleasePattern(RuntimeTrackPattern pattern) => ReleasePattern(pattern, false);
+
+    /// <summary>As <see cref="ReleasePattern(RuntimeTrackPattern)"/>, for a rebuild: quiet copies are parked
+    /// (<see cref="TrackAssetPool.ParkTrackAsset"/>); the caller stores the rest before the frame ends.</summary>
+    public void ReleasePatternForRebuild(RuntimeTrackPattern pattern) => ReleasePattern(pattern, true);
+
+    void ReleasePattern(RuntimeTrackPattern pattern, bool park)
     {
         if (pattern == null || pattern.patternParent == null) return;
         for (int i = 0; i < pattern.allTrackObstacles.Count; i++)
@@ -156,7 +162,11 @@ public sealed class RuntimeTrackPatternCreator : IDisposable
         for (int i = 0; i < pattern.allTrackItems.Count; i++)
             if (pattern.allTrackItems[i] != null) pattern.allTrackItems[i].OnTrackReset();
         // last taken goes back first: see TrackLoader.UnloadTrackAssemblyParts
-        for (int i = pattern.assetList.Count - 1; i >= 0; i--) assetPool.PutTrackAsset(pattern.assetList[i]);
+        for (int i = pattern.assetList.Count - 1; i >= 0; i--)
+        {
+            if (park) assetPool.ParkTrackAsset(pattern.assetList[i]);
+            else assetPool.PutTrackAsset(pattern.assetList[i]);
+        }
         Object.Destroy(pattern.patternParent.gameObject);
         ReferencePool.Release(pattern);
     }

@@ -190,7 +190,9 @@ public class TrackLoader : EntityLogic
             return;
         }
         IsConstructingTrack = true;
-        UnloadTrackAssemblyParts();
+        // the old track's quiet copies stay on for the new one to take: most come back at once
+        for (int i = trackPatternList.Count - 1; i >= 0; i--) patternCreator.ReleasePatternForRebuild(trackPatternList[i]);
+        trackPatternList.Clear();
         RuntimeTrackPattern previous = null;
         if (trackPatternIds != null)
             for (int i = 0; i < trackPatternIds.Count; i++)
@@ -203,6 +205,7 @@ public class TrackLoader : EntityLogic
                 trackPatternList.Add(pattern);
                 previous = pattern;
             }
+        assetPool.StoreParked();
         OnAllTrackAssemblyPartAndKeysLoadComplete();
     }
 
