@@ -106,6 +106,36 @@ public sealed class TrackLoaderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void CopiesAShorterLevelLeavesOver_WaitSwitchedOffInThePool_AndServeTheLongOneAgain()
+    {
+        world.Build(20);
+        world.Build(1);
+        world.Host.Step(2);
+        int made = world.Loader.AssetPool.CreatedCount;
+        var pool = world.Loader.AssetPool.PoolParent;
+        Assert.True(pool.childCount > 0, "level 1 uses every copy level 20 made");
+        for (int i = 0; i < pool.childCount; i++)
+        {
+            var copy = pool.GetChild(i).gameObject;
+            Assert.False(copy.activeSelf, copy.name + " left on in the pool");
+            Assert.False(copy.IsDestroyed, copy.name);
+        }
+        // none hangs under a pattern of level 1 that it is not part of
+        foreach (var pattern in world.Loader.TrackPatternList)
+            for (int i = 0; i < pattern.patternParent.childCount; i++)
+            {
+                var go = pattern.patternParent.GetChild(i).gameObject;
+                bool listed = go.GetComponent<TubeRacer.Match.AIPathBeacon>() != null || pattern.assetList.Exists(a => ReferenceEquals(a.assetObject, go));
+                Assert.True(listed, go.name + " under " + pattern.patternParent.name);
+            }
+        world.Build(20);
+        Assert.Equal(made, world.Loader.AssetPool.CreatedCount);
+        foreach (var pattern in world.Loader.TrackPatternList)
+            foreach (var asset in pattern.assetList)
+                Assert.True(asset.assetObject.activeInHierarchy && !asset.assetObject.IsDestroyed, asset.assetObject.name + " in " + pattern.patternParent.name);
+    }
+
     List<(TrackSegment segment, Matrix4x4 pose)> SegmentPlaces()
     {
         var places = new List<(TrackSegment, Matrix4x4)>();
