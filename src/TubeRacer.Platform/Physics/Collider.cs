@@ -13,7 +13,7 @@ public abstract class Collider : Behaviour
     internal ShapeKind kind;
     internal int slot = -1;          // index in the world's registered list, -1 while not registered
     internal int dynamicIndex = -1;  // index in the moving list, -1 when in the static tree or unregistered
-    internal bool inTree;            // a leaf of the current static tree
+    internal int liveTree;           // generation of the static tree holding its live leaves, 0 when none
     internal bool queuedMove;        // waiting in the world's moved list
     internal bool refreshed;         // its pose was refreshed ahead, with the others of a large move
     internal int lastMoveFrame;
@@ -25,6 +25,9 @@ public abstract class Collider : Behaviour
     // or bounds at that build, tells whether the current static tree still holds this collider as it is
     internal int dataStamp, builtStamp, treeBuilt;
     internal Vector3 builtMin, builtMax;
+
+    /// <summary>A live leaf of one of the static trees (else in the moving list or out of the world).</summary>
+    internal bool inTree => liveTree != 0;
     Action onPoseChanged;
     Transform watched;
 
@@ -95,7 +98,7 @@ public abstract class Collider : Behaviour
     protected internal override void OnCloned()
     {
         // the copy starts outside the world with its own caches
-        slot = -1; dynamicIndex = -1; inTree = false; queuedMove = false; body = null; treeBuilt = 0;
+        slot = -1; dynamicIndex = -1; liveTree = 0; queuedMove = false; body = null; treeBuilt = 0;
         // made now, while the copy is built, rather than at its first enable in the middle of a race
         onPoseChanged = MarkMoved; watched = null;
         ResetCaches();

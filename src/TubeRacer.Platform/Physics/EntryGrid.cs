@@ -65,6 +65,15 @@ internal sealed class EntryGrid
 
     public void Clear() { built = false; nodes = null; }
 
+    /// <summary>Makes room for the table and parent table of trees of up to n items.</summary>
+    public void Reserve(int n)
+    {
+        if (parent.Length < 2 * n) { parent = new int[2 * n]; depth = new int[2 * n]; }
+        int want = 16;
+        while (want < n * 2) want *= 2;
+        if (keys.Length < want) { keys = new long[want]; entries = new int[want]; }
+    }
+
     /// <summary>Starts over for a new tree; cubes fill in as queries come. The table is sized for the
     /// tree here so that queries in the middle of a race never grow it.</summary>
     public void Build(WideNode[] treeNodes, int count, int itemCount)

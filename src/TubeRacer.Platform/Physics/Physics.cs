@@ -158,38 +158,9 @@ internal static class Query
         }
         else
         {
-            // a short ray starts where the grid says (or skips the tree when nothing is near); a longer one
-            // first looks there within the grid's reach: a hit that near is the nearest of all, since
-            // everything within the reach is below the cube's start node; only a miss walks from the root
-            int start = -1;
-            Collider t = null;
-            int hitItem = -1, hitLane = 0;
-            if (PhysicsWorld.treeItemCount > 0)
-            {
-                if (best <= EntryGrid.Reach) start = PhysicsWorld.entryGrid.Find(o);
-                else
-                {
-                    start = 0;
-                    int near = best <= EntryGrid.NearFirstLength ? PhysicsWorld.entryGrid.Find(o) : 0;
-                    if (near > 0)
-                    {
-                        float reach = EntryGrid.Reach;
-                        t = RayTree(near, o, d, inv, mask, triggers, skipBodies, ignore, ref reach, ref normal, ref tri, out hitItem, out hitLane);
-                        if (t is not null) { best = reach; start = -1; }
-                    }
-                }
-            }
-            if (start >= 0) t = RayTree(start, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, out hitItem, out hitLane);
-            if (t is not null)
-            {
-                found = t;
-                if (hitItem >= 0)
-                {
-                    ref PhysicsWorld.PacketLane info = ref PhysicsWorld.treeLanes[hitItem * Geometry.PacketLanes + hitLane];
-                    normal = Vector3.Dot(info.normal, d) > 0f ? -info.normal : info.normal;
-                    tri = info.source;
-                }
-            }
+            // the big tree first, then the recent one: an equal hit in the later one wins, as in one walk
+            NearestInTree(PhysicsWorld.tree, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, ref found);
+            NearestInTree(PhysicsWorld.recent, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, ref found);
             int mc = PhysicsWorld.movingCount;
             if (mc > 0 && (PhysicsWorld.movingLayers & mask) != 0)
             {
@@ -209,16 +180,52 @@ internal static class Query
         return true;
     }
 
+    /// <summary>Lowers best to the nearest hit in one static tree, if it has a nearer (or equal) one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void NearestInTree(StaticTree tree, Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
+        ref float best, ref Vector3 normal, ref int tri, ref Collider found)
+    {
+        if (tree.itemCount == 0) return;
+        // a short ray starts where the grid says (or skips the tree when nothing is near); a longer one
+        // first looks there within the grid's reach: a hit that near is the nearest of all, since
+        // everything within the reach is below the cube's start node; only a miss walks from the root
+        int start;
+        Collider t = null;
+        int hitItem = -1, hitLane = 0;
+        if (best <= EntryGrid.Reach) start = tree.grid.Find(o);
+        else
+        {
+            start = 0;
+            int near = best <= EntryGrid.NearFirstLength ? tree.grid.Find(o) : 0;
+            if (near > 0)
+            {
+                float reach = EntryGrid.Reach;
+                t = RayTree(tree, near, o, d, inv, mask, triggers, skipBodies, ignore, ref reach, ref normal, ref tri, out hitItem, out hitLane);
+                if (t is not null) { best = reach; start = -1; }
+            }
+        }
+        if (start >= 0) t = RayTree(tree, start, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, out hitItem, out hitLane);
+        if (t is null) return;
+        found = t;
+        if (hitItem >= 0)
+        {
+            ref PhysicsWorld.PacketLane info = ref tree.lanes[hitItem * Geometry.PacketLanes + hitLane];
+            normal = Vector3.Dot(info.normal, d) > 0f ? -info.normal : info.normal;
+            tri = info.source;
+        }
+    }
+
     struct StackEntry { public int link; public float t; }
 
     /// <summary>Nearest hit in the static tree below node start: eight child boxes per step, nearest child
     /// first, and a child is skipped once the best hit so far is nearer than its box. A hit on a mesh packet
     /// comes back as its item and lane (hitItem -1 for other shapes, whose normal and triangle are written at once).</summary>
-    static Collider RayTree(int start, Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
+    static Collider RayTree(StaticTree tree, int start, Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
         ref float best, ref Vector3 normal, ref int tri, out int hitItem, out int hitLane)
     {
-        WideNode[] nodes = PhysicsWorld.treeNodes;
-        Collider[] items = PhysicsWorld.treeItems;
+        WideNode[] nodes = tree.nodes;
+        Collider[] items = tree.items;
+        int live = tree.generation;
         Span<StackEntry> stack = stackalloc StackEntry[Bvh.StackSize];
         var ox = Vector256.Create(o.X); var oy = Vector256.Create(o.Y); var oz = Vector256.Create(o.Z);
         var ix = Vector256.Create(inv.X); var iy = Vector256.Create(inv.Y); var iz = Vector256.Create(inv.Z);
@@ -227,9 +234,9 @@ internal static class Query
         int nearX = inv.X >= 0f ? 0 : 3, nearY = inv.Y >= 0f ? 1 : 4, nearZ = inv.Z >= 0f ? 2 : 5;
         int farX = 3 - nearX, farY = 5 - nearY, farZ = 7 - nearZ;
         var maskV = Vector256.Create(mask);
-        uint[] itemLayer = PhysicsWorld.treeItemLayer;
-        int[] itemTriangle = PhysicsWorld.treeItemTriangle;
-        Vector256<float>[] packets = PhysicsWorld.treePackets;
+        uint[] itemLayer = tree.itemLayer;
+        int[] itemTriangle = tree.itemTriangle;
+        Vector256<float>[] packets = tree.packets;
         Collider found = null;
         hitItem = -1; hitLane = 0;
         int sp = 0;
@@ -294,12 +301,12 @@ internal static class Query
                         // mesh packet: test first, look at the collider only for a nearer hit
                         if (!Geometry.RayPacket(ref packets[k * 9], o, d, best, out float t, out int lane)) continue;
                         var mc = items[k];
-                        if (!mc.inTree || !Accept(mc, mask, triggers, skipBodies, ignore)) continue;
+                        if (mc.liveTree != live || !Accept(mc, mask, triggers, skipBodies, ignore)) continue;
                         best = t; found = mc; hitItem = k; hitLane = lane;
                         continue;
                     }
                     var c = items[k];
-                    if (!c.inTree || !Accept(c, mask, triggers, skipBodies, ignore)) continue;
+                    if (c.liveTree != live || !Accept(c, mask, triggers, skipBodies, ignore)) continue;
                     if (RayShape(c, o, d, inv, ref best, ref normal, ref tri)) { found = c; hitItem = -1; }
                 }
             }
@@ -315,16 +322,20 @@ internal static class Query
         return found;
     }
 
-    static int OverlapTree(int start, Vector3 center, float r, Collider[] results, uint mask, bool triggers, bool skipBodies, int cap, int stamp)
+    /// <summary>Adds the colliders of one static tree below node start that touch the sphere to results
+    /// after the count found so far; returns the new count (stops at cap).</summary>
+    static int OverlapTree(StaticTree tree, int start, Vector3 center, float r, Collider[] results, uint mask, bool triggers, bool skipBodies,
+        int count, int cap, int stamp)
     {
-        WideNode[] nodes = PhysicsWorld.treeNodes;
-        Collider[] items = PhysicsWorld.treeItems;
-        int[] roots = PhysicsWorld.treeRoots;
+        WideNode[] nodes = tree.nodes;
+        Collider[] items = tree.items;
+        int[] roots = tree.roots;
+        int live = tree.generation;
         Span<int> stack = stackalloc int[Bvh.StackSize];
         var cx = Vector256.Create(center.X); var cy = Vector256.Create(center.Y); var cz = Vector256.Create(center.Z);
         var rr = Vector256.Create(r * r);
         var maskV = Vector256.Create(mask);
-        int count = 0, sp = 0;
+        int sp = 0;
         stack[sp++] = start;
         while (sp > 0)
         {
@@ -336,7 +347,7 @@ internal static class Query
                 {
                     var c = items[k];
                     // a mesh has several chunks in the tree: report it once
-                    if (!c.inTree || c.queryStamp == stamp || !Accept(c, mask, triggers, skipBodies, null)) continue;
+                    if (c.liveTree != live || c.queryStamp == stamp || !Accept(c, mask, triggers, skipBodies, null)) continue;
                     bool touches = c.kind == ShapeKind.Mesh
                         ? Unsafe.As<MeshCollider>(c).OverlapsSphere(center, r, Unsafe.As<MeshCollider>(c).chunkRoots[roots[k]])
                         : SphereShape(c, center, r);
@@ -405,10 +416,12 @@ internal static class Query
             }
             return count;
         }
-        int start = PhysicsWorld.treeItemCount == 0 ? -1 : r <= EntryGrid.Reach ? PhysicsWorld.entryGrid.Find(center) : 0;
-        if (start >= 0)
+        for (int k = 0; k < 2; k++)
         {
-            count = OverlapTree(start, center, r, results, mask, triggers, skipBodies, cap, stamp);
+            var tree = k == 0 ? PhysicsWorld.tree : PhysicsWorld.recent;
+            int start = tree.itemCount == 0 ? -1 : r <= EntryGrid.Reach ? tree.grid.Find(center) : 0;
+            if (start < 0) continue;
+            count = OverlapTree(tree, start, center, r, results, mask, triggers, skipBodies, count, cap, stamp);
             if (count == cap) return count;
         }
         int mc = (PhysicsWorld.movingLayers & mask) != 0 ? PhysicsWorld.movingCount : 0;

@@ -7,10 +7,11 @@ namespace TubeRacer.Platform.Physics;
 /// is assembled) live in a static tree; colliders that moved in the last few frames, and those with a
 /// rigid body, sit in a short moving list tested one by one. A moved tree collider drops out of the
 /// tree at once (its leaf is skipped) and joins the moving list. Colliders still for
-/// <see cref="SettleFrames"/> frames are folded back into a rebuilt tree only once the moving list has
-/// grown past <see cref="FoldMovingList"/>: a few one-off moves (an obstacle put back, a key turned to the
-/// track) stay in the short list instead of costing a rebuild each. Everything is brought up to date
-/// lazily at the start of each query, so a query right after a move sees the new pose.</summary>
+/// <see cref="SettleFrames"/> frames are folded back, into the small <see cref="recent"/> tree beside the
+/// big one, only once the moving list has grown past <see cref="FoldMovingList"/>: a few one-off moves
+/// (an obstacle put back, a key turned to the track) stay in the short list instead of costing a fold
+/// each. Everything is brought up to date lazily at the start of each query, so a query right after a
+/// move sees the new pose.</summary>
 internal static class PhysicsWorld
 {
     /// <summary>Frames without a move before a collider goes (back) into the static tree.</summary>
@@ -37,29 +38,26 @@ internal static class PhysicsWorld
     /// <summary>Union of the moving list's layer bits: a query whose mask misses it skips the list.</summary>
     internal static uint movingLayers;
 
-    // the static tree, eight children a node (each with the union of the layer bits below it); its leaves
-    // point into treeItems: a shape, or one packet of up to eight triangles of a mesh (its number in treeRoots)
-    internal static WideNode[] treeNodes = new WideNode[1];
-    static BvhNode[] binaryNodes = new BvhNode[1];
-    internal static Collider[] treeItems = Array.Empty<Collider>();
-    internal static int[] treeRoots = Array.Empty<int>();
-    // per item, side by side for the query loop: layer bit, and for a mesh packet its first triangle
-    // (-1 for other shapes) and its eight triangles' lane vectors (nine per item) copied in tree order
-    internal static uint[] treeItemLayer = Array.Empty<uint>();
-    internal static int[] treeItemTriangle = Array.Empty<int>();
-    internal static Vector256<float>[] treePackets = Array.Empty<Vector256<float>>();
     // per mesh packet lane, the triangle's unit normal and the mesh's own triangle index, so a hit costs
     // one read and never touches the collider's arrays
     internal struct PacketLane { public Vector3 normal; public int source; }
-    internal static PacketLane[] treeLanes = Array.Empty<PacketLane>();
-    internal static int treeItemCount, treeNodeCount;
-    static int[] treeOrder;
+
+    /// <summary>The static tree of the whole track, built when a track is assembled (or when too much has
+    /// settled since for the recent tree).</summary>
+    internal static readonly StaticTree tree = new StaticTree();
+    /// <summary>The colliders settled since the big tree was built, in a small tree of their own rebuilt at
+    /// each fold: a race keeps folding one or two colliders (a moving obstacle that stops a moment) beside
+    /// a hundred coins that turn every frame, and a whole build for each cost a frame 5-20 ms.</summary>
+    internal static readonly StaticTree recent = new StaticTree();
+    /// <summary>Most items the recent tree takes (a fold of that many costs well under a millisecond);
+    /// past it, the big tree is built again over everything.</summary>
+    internal const int RecentItems = 512;
     static Vector3[] buildMin = Array.Empty<Vector3>(), buildMax = Array.Empty<Vector3>();
     static Collider[] buildList = Array.Empty<Collider>();
     static int[] buildRoot = Array.Empty<int>();
     static readonly BvhBuilder builder = new BvhBuilder();
-    /// <summary>Start nodes in the static tree for short queries.</summary>
-    internal static readonly EntryGrid entryGrid = new EntryGrid();
+    /// <summary>Start nodes in the big static tree for short queries.</summary>
+    internal static EntryGrid entryGrid => tree.grid;
 
     // numbers the static trees built; 0 means none
     static int treeGeneration;
@@ -82,7 +80,7 @@ internal static class PhysicsWorld
         c.slot = registered.Count;
         registered.Add(c);
         c.RefreshLayer();
-        c.inTree = false;
+        c.liveTree = 0;
         c.lastMoveFrame = Time.frameCount;
         AddMoving(c);
         c.MarkMoved();
@@ -96,7 +94,7 @@ internal static class PhysicsWorld
         if (s != last) { var other = registered[last]; registered[s] = other; other.slot = s; }
         registered.RemoveAt(last);
         c.slot = -1;
-        c.inTree = false;
+        c.liveTree = 0;
         if (c.dynamicIndex >= 0) RemoveMoving(c);
     }
 
@@ -163,7 +161,7 @@ internal static class PhysicsWorld
             if (c.slot < 0) continue;
             if (!c.refreshed) c.RefreshPose();
             c.refreshed = false;
-            if (c.inTree) { c.inTree = false; AddMoving(c); }
+            if (c.inTree) { c.liveTree = 0; AddMoving(c); }
             else if (c.dynamicIndex >= 0)
             {
                 movingMin[c.dynamicIndex] = c.worldMin;
@@ -204,117 +202,105 @@ internal static class PhysicsWorld
         for (int i = 0; i < registered.Count; i++) registered[i].RefreshLayer();
         for (int i = 0; i < movingCount; i++) movingLayer[i] = moving[i].layerBit;
         RefreshMovingLayers();
-        for (int i = 0; i < treeItemCount; i++) treeItemLayer[i] = treeItems[i].layerBit;
-        RefitTreeLayers();
+        tree.RefreshLayers();
+        recent.RefreshLayers();
     }
 
     /// <summary>Puts every collider that has been still long enough (or, when forced, every collider
-    /// without a rigid body) into a new static tree; the rest stay in the moving list.</summary>
+    /// without a rigid body) into a static tree; the rest stay in the moving list.</summary>
     static void Rebuild(bool force)
     {
         lastRebuildFrame = frame;
         rebuildCount++;
-        if (force && KeepTree()) return;
+        if (FoldRecent(force)) return;
         int n = 0;
-        for (int i = 0; i < movingCount; i++) moving[i].dynamicIndex = -1;
-        movingCount = 0;
-        movingLayers = 0;
+        ResetMoving();
         for (int i = 0; i < registered.Count; i++)
         {
             var c = registered[i];
-            bool still = c.body is null && (force || c.inTree || frame - c.lastMoveFrame >= SettleFrames);
-            c.inTree = still;
-            if (!still) { AddMoving(c); continue; }
-            if (c.kind == ShapeKind.Mesh)
-            {
-                var mc = Unsafe.As<MeshCollider>(c);
-                int[] roots = mc.chunkRoots;
-                for (int k = 0; k < roots.Length; k++) AddBuildItem(ref n, c, mc.ChunkPacket(k), mc.nodes[roots[k]].min, mc.nodes[roots[k]].max);
-            }
-            else AddBuildItem(ref n, c, -1, c.worldMin, c.worldMax);
+            if (!Still(c, force)) { c.liveTree = 0; AddMoving(c); continue; }
+            AddBuildItems(ref n, c);
         }
-        treeGeneration++;
-        for (int i = 0; i < n; i++) { var c = buildList[i]; c.treeBuilt = treeGeneration; c.builtStamp = c.dataStamp; c.builtMin = c.worldMin; c.builtMax = c.worldMax; }
+        int gen = ++treeGeneration;
+        MarkBuilt(n, gen);
         // a forced rebuild follows a whole track put in place: the only rebuild worth every core
-        builder.parallelFrom = force ? ParallelBuild : int.MaxValue;
-        builder.Build(buildMin, buildMax, n, TreeLeafSize, ref treeOrder, ref binaryNodes);
-        treeNodeCount = n > 0 ? WideBuilder.Collapse(binaryNodes, ref treeNodes) : 0;
-        if (treeItems.Length < n)
-        {
-            int cap = Math.Max(n, 64);
-            treeItems = new Collider[cap]; treeRoots = new int[cap]; treeItemLayer = new uint[cap]; treeItemTriangle = new int[cap];
-            treePackets = new Vector256<float>[cap * 9];
-            treeLanes = new PacketLane[cap * Geometry.PacketLanes];
-        }
-        // items copy their data independently: a large tree does it on every core
-        treeCopyCount = n;
-        if (force && n >= ParallelCopy) System.Threading.Tasks.Parallel.For(0, (n + CopyBlock - 1) / CopyBlock, copyBlock);
-        else CopyItems(0, n);
-        for (int i = n; i < treeItems.Length && treeItems[i] != null; i++) treeItems[i] = null;
-        for (int i = 0; i < n; i++) buildList[i] = null;
-        treeItemCount = n;
-        entryGrid.Build(treeNodes, treeNodeCount, n);
-        RefitTreeLayers(true);
+        tree.Build(builder, buildList, buildRoot, buildMin, buildMax, n, TreeLeafSize, gen, force);
+        Array.Clear(buildList, 0, n);
+        recent.Clear(++treeGeneration);
+        recent.Reserve(RecentItems);
     }
 
-    const int ParallelBuild = 8192, ParallelCopy = 4096, CopyBlock = 1024;
-    static readonly Action<int> copyBlock = k => CopyItems(k * CopyBlock, Math.Min(treeCopyCount, (k + 1) * CopyBlock));
-    static int treeCopyCount;
+    static bool Still(Collider c, bool force) => c.body is null && (force || c.inTree || frame - c.lastMoveFrame >= SettleFrames);
 
-    /// <summary>Fills tree items [from, to) from the build list in tree order: the collider, its layer,
-    /// and for a mesh packet its lane vectors, normals and source triangles.</summary>
-    static void CopyItems(int from, int to)
-    {
-        for (int i = from; i < to; i++)
-        {
-            int b = treeOrder[i];
-            var c = buildList[b];
-            treeItems[i] = c; treeRoots[i] = buildRoot[b]; treeItemLayer[i] = c.layerBit;
-            if (c.kind == ShapeKind.Mesh)
-            {
-                var mc = Unsafe.As<MeshCollider>(c);
-                int firstTri = mc.PacketFirstTriangle(buildRoot[b]);
-                treeItemTriangle[i] = firstTri;
-                mc.CopyPacket(buildRoot[b], treePackets, i * 9);
-                mc.CopyLanes(buildRoot[b], treeLanes, i * Geometry.PacketLanes);
-            }
-            else treeItemTriangle[i] = -1;
-        }
-    }
+    static int ItemCount(Collider c) => c.kind == ShapeKind.Mesh ? Unsafe.As<MeshCollider>(c).chunkRoots.Length : 1;
 
-    /// <summary>The current tree still has a leaf, as it is now, for nearly every collider that would go
-    /// into a new one (a pooled track built again in the same place): those take their old leaves back,
-    /// the few others wait in the moving list, and nothing is built. False when a new tree is worth it.</summary>
-    static bool KeepTree()
+    // optimised at its first call (a level build): left to the tiers, its loops over every collider were
+    // recompiled on this thread in the middle of the first race, 8-10 ms a time
+    /// <summary>Keeps the big tree and builds the recent tree again from every still collider that has no
+    /// live leaf in the big one (a pooled track built again in the same place takes its old leaves back,
+    /// too). False, and nothing done, when those are too many or the big tree has too many dead leaves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool FoldRecent(bool force)
     {
-        if (treeGeneration == 0 || treeItemCount == 0) return false;
+        if (tree.itemCount == 0) return false;
         int kept = 0, others = 0;
         for (int i = 0; i < registered.Count; i++)
         {
             var c = registered[i];
-            if (c.body is not null) continue;
-            if (HasLeaf(c)) kept += c.kind == ShapeKind.Mesh ? Unsafe.As<MeshCollider>(c).chunkRoots.Length : 1;
-            else if (++others > FoldMovingList) return false;
+            if (!Still(c, force)) continue;
+            if (HasLeaf(c, tree)) kept += ItemCount(c);
+            else if ((others += ItemCount(c)) > RecentItems) return false;
         }
         // leaves of colliders gone since are skipped by every query: too many of them and the tree is stale
-        if (kept * 16 < treeItemCount * 15) return false;
-        for (int i = 0; i < movingCount; i++) moving[i].dynamicIndex = -1;
-        movingCount = 0;
-        movingLayers = 0;
+        if (kept * 16 < tree.itemCount * 15) return false;
+        ResetMoving();
+        int n = 0;
         for (int i = 0; i < registered.Count; i++)
         {
             var c = registered[i];
-            c.inTree = c.body is null && HasLeaf(c);
-            if (!c.inTree) AddMoving(c);
+            if (!Still(c, force)) { c.liveTree = 0; AddMoving(c); continue; }
+            // its old leaves are as it is now, and their layer bits are in every node above them
+            if (HasLeaf(c, tree)) { c.liveTree = tree.generation; continue; }
+            AddBuildItems(ref n, c);
         }
-        for (int i = 0; i < treeItemCount; i++) treeItemLayer[i] = treeItems[i].layerBit;
-        RefitTreeLayers();
+        int gen = ++treeGeneration;
+        MarkBuilt(n, gen);
+        if (n > 0) recent.Build(builder, buildList, buildRoot, buildMin, buildMax, n, TreeLeafSize, gen, false);
+        else recent.Clear(gen);
+        Array.Clear(buildList, 0, n);
         return true;
     }
 
+    static void ResetMoving()
+    {
+        for (int i = 0; i < movingCount; i++) moving[i].dynamicIndex = -1;
+        movingCount = 0;
+        movingLayers = 0;
+    }
+
+    static void MarkBuilt(int n, int gen)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var c = buildList[i];
+            c.liveTree = gen; c.treeBuilt = gen; c.builtStamp = c.dataStamp; c.builtMin = c.worldMin; c.builtMax = c.worldMax;
+        }
+    }
+
     // a shape's leaf is only its bounds; a mesh's leaves copy its triangles, which it numbers when recomputed
-    static bool HasLeaf(Collider c) => c.treeBuilt == treeGeneration && (c.kind == ShapeKind.Mesh
+    static bool HasLeaf(Collider c, StaticTree t) => c.treeBuilt == t.generation && (c.kind == ShapeKind.Mesh
         ? c.builtStamp == c.dataStamp : c.builtMin == c.worldMin && c.builtMax == c.worldMax);
+
+    static void AddBuildItems(ref int n, Collider c)
+    {
+        if (c.kind == ShapeKind.Mesh)
+        {
+            var mc = Unsafe.As<MeshCollider>(c);
+            int[] roots = mc.chunkRoots;
+            for (int k = 0; k < roots.Length; k++) AddBuildItem(ref n, c, mc.ChunkPacket(k), mc.nodes[roots[k]].min, mc.nodes[roots[k]].max);
+        }
+        else AddBuildItem(ref n, c, -1, c.worldMin, c.worldMax);
+    }
 
     static void AddBuildItem(ref int n, Collider c, int root, Vector3 min, Vector3 max)
     {
@@ -326,41 +312,6 @@ internal static class PhysicsWorld
         }
         buildList[n] = c; buildRoot[n] = root; buildMin[n] = min; buildMax[n] = max;
         n++;
-    }
-
-    static void RefitTreeLayers(bool allInTree = false)
-    {
-        // children after parents: back to front; the grid's start nodes point into the tree, so last
-        for (int i = treeNodeCount - 1; i >= 0; i--) RefitLayers(ref treeNodes[i], allInTree);
-        entryGrid.StartNodes(out int from, out int to);
-        for (int i = from; i < to; i++) RefitLayers(ref treeNodes[i], allInTree);
-    }
-
-    /// <summary>Layer bits of each child of a node: its items' (those still in the tree; all of them
-    /// right after a build, which saves a look at every collider) or its node's.</summary>
-    static void RefitLayers(ref WideNode node, bool allInTree)
-    {
-        ref int links = ref Unsafe.As<Vector256<int>, int>(ref node.child);
-        ref uint bits = ref Unsafe.As<Vector256<uint>, uint>(ref node.layers);
-        for (int s = 0; s < WideNode.Width; s++)
-        {
-            int link = Unsafe.Add(ref links, s);
-            uint b = 0;
-            if (link == WideNode.Empty) { }
-            else if (link < 0)
-            {
-                int first = WideNode.LeafFirst(link), end = first + WideNode.LeafCount(link);
-                for (int k = first; k < end; k++)
-                    if (allInTree || treeItems[k].inTree) b |= treeItemLayer[k];
-            }
-            else
-            {
-                var l = treeNodes[link].layers;
-                var h = l.GetLower() | l.GetUpper();
-                b = h.GetElement(0) | h.GetElement(1) | h.GetElement(2) | h.GetElement(3);
-            }
-            Unsafe.Add(ref bits, s) = b;
-        }
     }
 
     static void AddMoving(Collider c)
@@ -411,14 +362,14 @@ internal static class PhysicsWorld
 
     static void Clear()
     {
-        foreach (var c in registered) { c.slot = -1; c.inTree = false; c.dynamicIndex = -1; c.queuedMove = false; }
+        foreach (var c in registered) { c.slot = -1; c.liveTree = 0; c.dynamicIndex = -1; c.queuedMove = false; }
         registered.Clear();
         bodies.Clear();
         for (int i = 0; i < movedCount; i++) { moved[i].queuedMove = false; moved[i] = null; }
         movedCount = 0;
         Array.Clear(moving); movingCount = 0; movingLayers = 0;
-        Array.Clear(treeItems); treeItemCount = 0; treeNodeCount = 0; treeGeneration++;
-        entryGrid.Clear();
+        tree.Clear(++treeGeneration);
+        recent.Clear(++treeGeneration);
         frame = int.MinValue; lastRebuildFrame = int.MinValue; seenLayerChanges = -1;
         stageAdded = false;
     }

@@ -211,7 +211,8 @@ public class RandomSceneTests
         Reset();
         var rng = new System.Random(seed);
         var list = BuildScene(rng, colliders, false);
-        PhysicsWorld.entryGrid.startNodeLimit = startNodes;
+        PhysicsWorld.tree.grid.startNodeLimit = startNodes;
+        PhysicsWorld.recent.grid.startNodeLimit = startNodes;
         try
         {
             var origins = new Vector3[1500];
@@ -240,7 +241,87 @@ public class RandomSceneTests
                 }
             }
         }
-        finally { PhysicsWorld.bruteForce = false; PhysicsWorld.entryGrid.startNodeLimit = int.MaxValue; }
+        finally { PhysicsWorld.bruteForce = false; PhysicsWorld.tree.grid.startNodeLimit = PhysicsWorld.recent.grid.startNodeLimit = int.MaxValue; }
+    }
+
+    // A race keeps folding a few settled colliders into the small recent tree beside the big one while many
+    // others move every frame: queries must see both trees and skip the big tree's leaves of colliders that
+    // left it, and colliders put back exactly where they were take their old leaves back.
+    // change after the first fold: 0 layers, 1 switched off and on, 2 moved again, 3 moved away and back
+    [Theory]
+    [InlineData(11, 0)]
+    [InlineData(12, 1)]
+    [InlineData(13, 2)]
+    [InlineData(14, 3)]
+    public void CollidersFoldedBesideTheBigTreeAgreeWithTestingEverything(int seed, int change)
+    {
+        Reset();
+        var rng = new System.Random(seed);
+        // a still track: the big tree's items, of which only a few may leave without a whole rebuild
+        var parts = RingParts(16, 6.8f, 20f, 3, 4);
+        var track = new List<Collider>();
+        for (int s = 0; s < 24; s++)
+            for (int p = 0; p < parts.Length; p++)
+                track.Add(Mesh(parts[p], new Vector3(0, 0, s * 20f), layer: rng.Next(4)));
+        var scene = BuildScene(rng, 100, false, spread: 60f);
+        var spinners = new List<Collider>();
+        for (int i = 0; i <= PhysicsWorld.FoldMovingList; i++) spinners.Add(Sphere(InCube(rng, 60f), 0.6f, rng.Next(4)));
+        PhysicsWorld.RebuildNow();
+        int bigTree = PhysicsWorld.tree.generation;
+
+        var settling = new List<Collider>();
+        for (int i = 0; i < 8; i++) settling.Add(track[rng.Next(track.Count)]);
+        for (int i = 0; i < 8; i++) settling.Add(scene[rng.Next(scene.Count)]);
+        var away = new Dictionary<Collider, Vector3>();
+        foreach (var c in settling) { away[c] = c.transform.position; c.transform.position += InCube(rng, 3f); }
+        void Settle()
+        {
+            for (int f = 0; f <= PhysicsWorld.SettleFrames; f++)
+            {
+                foreach (var sp in spinners) sp.transform.position += InCube(rng, 0.2f);
+                Engine.Step(0.02f);
+                PhysicsApi.SyncTransforms();
+            }
+        }
+        void Compare()
+        {
+            for (int i = 0; i < 1500; i++)
+            {
+                var near = rng.Next(3) > 0 ? settling[rng.Next(settling.Count)] : track[rng.Next(track.Count)];
+                Vector3 lo = near.bounds.min - Vector3.One, hi = near.bounds.max + Vector3.One;
+                Vector3 o = new Vector3(Range(rng, lo.X, hi.X), Range(rng, lo.Y, hi.Y), Range(rng, lo.Z, hi.Z));
+                int mask = Masks[rng.Next(Masks.Length)];
+                var q = AnyTriggerMode(rng);
+                AssertRayAgrees(o, UnitVector(rng), Range(rng, 0.05f, 1f), mask, q);
+                AssertRayAgrees(o, UnitVector(rng), Range(rng, 1f, 8f), mask, q);
+                AssertRayAgrees(o, UnitVector(rng), Range(rng, 8f, 60f), mask, q);
+                AssertOverlapAgrees(o, Range(rng, 0f, 1f), mask, q);
+                AssertOverlapAgrees(o, Range(rng, 1f, 5f), mask, q);
+            }
+        }
+        try
+        {
+            Settle();
+            Assert.Equal(bigTree, PhysicsWorld.tree.generation);
+            Assert.True(PhysicsWorld.recent.itemCount > 0, "nothing was folded into the recent tree");
+            Compare();
+
+            foreach (var c in settling)
+            {
+                if (rng.NextDouble() < 0.3) continue;
+                if (change == 0) c.gameObject.layer = rng.Next(4);
+                else if (change == 1) c.enabled = !c.enabled;
+                else if (change == 2) c.transform.position += InCube(rng, 3f);
+                else c.transform.position = away[c];
+            }
+            // the big tree's own colliders leave it too
+            for (int i = 0; i < 4; i++) track[rng.Next(track.Count)].transform.position += InCube(rng, 2f);
+            Compare();
+            Settle();
+            Assert.Equal(bigTree, PhysicsWorld.tree.generation);
+            Compare();
+        }
+        finally { PhysicsWorld.bruteForce = false; }
     }
 
     // Signed distance to a convex collider, from its public settings and transform only.
