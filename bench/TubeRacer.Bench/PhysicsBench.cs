@@ -77,6 +77,59 @@ internal static class PhysicsBench
                           $"median {times[times.Length / 2]:F2} ms, best {times[0]:F2} ms, worst {times[^1]:F2} ms");
     }
 
+    [Benchmark("physics-fold", "the autopilot's races at levels 20 and 23: what a race frame that folds settled colliders into a tree costs against the other race frames")]
+    static void Fold()
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tr-fold-" + Guid.NewGuid().ToString("N"));
+        Log.ConsoleEnabled = false;
+        var bot = new BotPlayer();
+        try
+        {
+            foreach (int level in new[] { 20, 23 })
+            {
+                LaunchArguments.level = level;
+                using var host = LaunchScene.StartHeadless(new GameHostOptions { DataDir = dir, AssetsRoot = AppContext.BaseDirectory, Seed = 2024 });
+                var folds = new List<double>();
+                var others = new List<double>();
+                List<double> last = null;
+                bool raced = false;
+                for (int i = 0; i < 60 * 300; i++)
+                {
+                    var game = CommonUtility.CurrentGameProcedure;
+                    bool racing = game != null && game.State == GameFlowState.Racing;
+                    if (raced && !racing) break;
+                    bot.Update();
+                    if (bot.Pressed) host.PointerDown(bot.Pointer);
+                    else host.PointerUp(bot.Pointer);
+                    int rebuilds = PhysicsWorld.rebuildCount;
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.Step();
+                    double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+                    // the race's first frame and its finish do far more than physics
+                    if (!racing || !raced) { raced |= racing; continue; }
+                    last = PhysicsWorld.rebuildCount != rebuilds ? folds : others;
+                    last.Add(ms);
+                }
+                last?.RemoveAt(last.Count - 1);
+                Console.WriteLine($"level {level}: {folds.Count} of {folds.Count + others.Count} race frames fold: {Figures(folds)}; other frames: {Figures(others)}");
+            }
+        }
+        finally
+        {
+            LaunchArguments.level = 0;
+            try { System.IO.Directory.Delete(dir, true); }
+            catch (System.IO.IOException) { } // a leftover temp folder is harmless
+        }
+    }
+
+    static string Figures(List<double> ms)
+    {
+        if (ms.Count == 0) return "none";
+        var a = ms.ToArray();
+        Array.Sort(a);
+        return $"median {a[a.Length / 2]:F3} ms, p95 {a[(int)(0.95 * (a.Length - 1))]:F3} ms, worst {a[^1]:F2} ms";
+    }
+
     /// <summary>Rays from the probes, mostly across the track as sensing fans are.</summary>
     internal static void RandomRays(Probe[] probes, System.Random rng, int n, out Vector3[] origins, out Vector3[] dirs)
     {

@@ -24,6 +24,8 @@ internal sealed class EntryGrid
     // items are looked for a little wider than the reach, so rounding at a cube's face can never leave one out
     const float EnterReach = Reach * 1.01f + 1e-3f;
     const long EmptyKey = -1;
+    // start nodes' room below which the table is not started over for want of room
+    const int MinRoom = 64;
 
     long[] keys = new long[16];
     int[] entries = new int[16];
@@ -99,9 +101,17 @@ internal sealed class EntryGrid
     /// node array is used up, the lowest node holding every item near it.</summary>
     int Fill(int slot, long key, int cx, int cy, int cz)
     {
-        // a table this full is past the size given at the build: answer from the root rather than grow;
-        // so do the outermost cubes, which stand for everything beyond them
-        if (2 * (used + 1) > keys.Length || Outer(cx) || Outer(cy) || Outer(cz)) return 0;
+        // the outermost cubes stand for everything beyond them: they start at the root
+        if (Outer(cx) || Outer(cy) || Outer(cz)) return 0;
+        // a tree lives through a whole race, whose riders pass far more cubes than the table holds (or the
+        // node array has room for start nodes): start over with the cubes in use now rather than grow
+        if (2 * (used + 1) > keys.Length || (nodeCount + startNodes >= nodes.Length && nodes.Length - nodeCount >= MinRoom))
+        {
+            Array.Fill(keys, EmptyKey);
+            used = 0;
+            startNodes = 0;
+            slot = Hash(key) & (keys.Length - 1);
+        }
         var lo = new Vector3(cx, cy, cz) * CellSize - new Vector3(EnterReach);
         var hi = new Vector3(cx + 1, cy + 1, cz + 1) * CellSize + new Vector3(EnterReach);
         int entry = nodeCount + startNodes < nodes.Length && startNodes < startNodeLimit ? MakeStartNode(lo, hi) : LowestCommon(lo, hi);

@@ -185,7 +185,7 @@ internal static class Query
     static void NearestInTree(StaticTree tree, Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
         ref float best, ref Vector3 normal, ref int tri, ref Collider found)
     {
-        if (tree.itemCount == 0) return;
+        if (tree.itemCount == 0 || (tree.layers & mask) == 0 || !Geometry.RayBounds(o, inv, tree.min, tree.max, best, out _)) return;
         // a short ray starts where the grid says (or skips the tree when nothing is near); a longer one
         // first looks there within the grid's reach: a hit that near is the nearest of all, since
         // everything within the reach is below the cube's start node; only a miss walks from the root
@@ -419,7 +419,8 @@ internal static class Query
         for (int k = 0; k < 2; k++)
         {
             var tree = k == 0 ? PhysicsWorld.tree : PhysicsWorld.recent;
-            int start = tree.itemCount == 0 ? -1 : r <= EntryGrid.Reach ? tree.grid.Find(center) : 0;
+            if (tree.itemCount == 0 || (tree.layers & mask) == 0 || !Geometry.SphereTouchesBox(center, r, tree.min, tree.max)) continue;
+            int start = r <= EntryGrid.Reach ? tree.grid.Find(center) : 0;
             if (start < 0) continue;
             count = OverlapTree(tree, start, center, r, results, mask, triggers, skipBodies, count, cap, stamp);
             if (count == cap) return count;

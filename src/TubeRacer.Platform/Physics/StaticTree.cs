@@ -20,6 +20,10 @@ internal sealed class StaticTree
     public Vector256<float>[] packets = Array.Empty<Vector256<float>>();
     public PhysicsWorld.PacketLane[] lanes = Array.Empty<PhysicsWorld.PacketLane>();
     public int itemCount, nodeCount;
+    /// <summary>Bounds of every item and the union of their layer bits: a query that misses either skips
+    /// the tree (the recent one is mostly a few colliders somewhere along the track).</summary>
+    public Vector3 min, max;
+    public uint layers;
     /// <summary>Number of this tree's last build (unique among all trees built); 0 before the first.</summary>
     public int generation;
     int[] order;
@@ -64,6 +68,7 @@ internal sealed class StaticTree
         builder.parallelFrom = parallel ? ParallelBuild : int.MaxValue;
         builder.Build(min, max, n, leafSize, ref order, ref binaryNodes);
         nodeCount = n > 0 ? WideBuilder.Collapse(binaryNodes, ref nodes) : 0;
+        this.min = binaryNodes[0].min; this.max = binaryNodes[0].max;
         GrowItems(n);
         fromList = list; fromRoot = listRoot; copyCount = n;
         // items copy their data independently: a large tree does it on every core
@@ -114,6 +119,11 @@ internal sealed class StaticTree
         for (int i = nodeCount - 1; i >= 0; i--) RefitLayers(ref nodes[i]);
         grid.StartNodes(out int from, out int to);
         for (int i = from; i < to; i++) RefitLayers(ref nodes[i]);
+        layers = 0;
+        if (nodeCount == 0) return;
+        var l = nodes[0].layers;
+        var h = l.GetLower() | l.GetUpper();
+        layers = h.GetElement(0) | h.GetElement(1) | h.GetElement(2) | h.GetElement(3);
     }
 
     void RefitLayers(ref WideNode node)
@@ -144,7 +154,7 @@ internal sealed class StaticTree
     public void Clear(int generation)
     {
         Array.Clear(items, 0, itemCount);
-        itemCount = 0; nodeCount = 0;
+        itemCount = 0; nodeCount = 0; layers = 0;
         this.generation = generation;
         grid.Clear();
     }
