@@ -73,7 +73,7 @@ public static class Engine
         switch (o)
         {
             case GameObject go:
-                if (go.transform.parent != null) Transform.RemoveExact(go.transform.parent.children, go.transform);
+                if (go.transform.parent != null) { Transform.RemoveExact(go.transform.parent.children, go.transform); go.transform.parent.HierarchyChanged(); }
                 else if (go.isLive) Transform.RemoveExact(roots, go);
                 go.MarkDestroyed();
                 removedSinceCompact++;

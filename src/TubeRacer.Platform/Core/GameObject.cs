@@ -131,6 +131,7 @@ public sealed class GameObject : Object
         nt.TakeOver(_transform);
         _transform = nt;
         components[0] = nt;
+        nt.HierarchyChanged();
         return nt;
     }
 
@@ -142,10 +143,15 @@ public sealed class GameObject : Object
         if (destroyed) throw new InvalidOperationException("add component to destroyed object " + name);
         c.AttachTo(this);
         components.Add(c);
+        _transform.HierarchyChanged();
         if (_activeInHierarchy) c.InternalActivated();
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        _transform.HierarchyChanged();
+    }
 
     /// <summary>Takes a disabled component off the object without destroying it, so it can be attached again
     /// later (<see cref="AttachComponent"/>) instead of allocating a new one.</summary>
@@ -153,6 +159,7 @@ public sealed class GameObject : Object
     {
         c.InternalDeactivated();
         components.Remove(c);
+        _transform.HierarchyChanged();
     }
 
     public T GetComponent<T>() where T : class

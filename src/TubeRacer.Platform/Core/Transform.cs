@@ -23,6 +23,15 @@ public class Transform : Component
     /// without polling every transform.</summary>
     internal Action poseChanged;
 
+    /// <summary>Bumped here and on every ancestor when an object joins, leaves or moves among the children
+    /// anywhere below, or a component is added or taken off below (for caches of what a subtree holds).</summary>
+    internal int hierarchyVersion;
+
+    internal void HierarchyChanged()
+    {
+        for (var t = this; t != null; t = t._parent) t.hierarchyVersion++;
+    }
+
     public Transform parent
     {
         get => _parent;
@@ -145,10 +154,10 @@ public class Transform : Component
         // moves: the world poses cached below are the ones the new parent would give, to the bit
         bool stays = !worldPositionStays && SameFrame(_parent, newParent);
         var go = gameObject;
-        if (_parent != null) RemoveExact(_parent.children, this);
+        if (_parent != null) { RemoveExact(_parent.children, this); _parent.HierarchyChanged(); }
         else if (go.isLive) Engine.RemoveRoot(go);
         _parent = newParent;
-        if (_parent != null) _parent.children.Add(this);
+        if (_parent != null) { _parent.children.Add(this); _parent.HierarchyChanged(); }
         else if (go.isLive) Engine.AddRoot(go);
         if (worldPositionStays)
         {
@@ -182,7 +191,7 @@ public class Transform : Component
     {
         _localPosition = old._localPosition; _localRotation = old._localRotation; _localScale = old._localScale;
         _parent = old._parent;
-        if (_parent != null) { int i = _parent.children.IndexOf(old); _parent.children[i] = this; }
+        if (_parent != null) { int i = _parent.children.IndexOf(old); _parent.children[i] = this; _parent.HierarchyChanged(); }
         children.AddRange(old.children);
         for (int i = 0; i < children.Count; i++) children[i]._parent = this;
         old.children.Clear();
@@ -207,6 +216,7 @@ public class Transform : Component
         if (index < 0) index = 0;
         if (index > list.Count) index = list.Count;
         list.Insert(index, this);
+        _parent.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -265,5 +275,5 @@ public class Transform : Component
         MarkDirty();
     }
 
-    internal void AddChildRaw(Transform child) { child._parent = this; children.Add(child); child.MarkDirty(); child.OnParentChanged(false); }
+    internal void AddChildRaw(Transform child) { child._parent = this; children.Add(child); HierarchyChanged(); child.MarkDirty(); child.OnParentChanged(false); }
 }

@@ -14,7 +14,7 @@ public abstract class Renderer : Behaviour
     public Material sharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
-        set { staticBatch?.Break(); if (sharedMaterials.Length == 0) sharedMaterials = new Material[1]; sharedMaterials[0] = value; _instanced = false; }
+        set { Changed(); if (sharedMaterials.Length == 0) sharedMaterials = new Material[1]; sharedMaterials[0] = value; _instanced = false; }
     }
 
     /// <summary>This renderer's own copy of its material (made on first use).</summary>
@@ -22,7 +22,7 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            if (!_instanced && sharedMaterial != null) { staticBatch?.Break(); sharedMaterials[0] = new Material(sharedMaterial); _instanced = true; }
+            if (!_instanced && sharedMaterial != null) { Changed(); sharedMaterials[0] = new Material(sharedMaterial); _instanced = true; }
             return sharedMaterial;
         }
         set { sharedMaterial = value; _instanced = true; }
@@ -34,13 +34,23 @@ public abstract class Renderer : Behaviour
         {
             if (!_instanced)
             {
-                staticBatch?.Break();
+                Changed();
                 for (int i = 0; i < sharedMaterials.Length; i++) if (sharedMaterials[i] != null) sharedMaterials[i] = new Material(sharedMaterials[i]);
                 _instanced = true;
             }
             return sharedMaterials;
         }
-        set { staticBatch?.Break(); sharedMaterials = value; _instanced = true; }
+        set { Changed(); sharedMaterials = value; _instanced = true; }
+    }
+
+    /// <summary>The combined root this renderer is under (see <see cref="StaticBatching"/>), told of changes
+    /// that a new merge could see.</summary>
+    internal StaticBatching.Root combinedUnder;
+
+    void Changed()
+    {
+        staticBatch?.Break();
+        if (combinedUnder != null) combinedUnder.changed = true;
     }
 
     /// <summary>The merged mesh this renderer is drawn in, or null when it draws alone.</summary>
@@ -48,7 +58,7 @@ public abstract class Renderer : Behaviour
 
     public MaterialPropertyBlock PropertyBlock => _block;
     public bool HasPropertyBlock => _block != null && !_block.isEmpty;
-    public void SetPropertyBlock(MaterialPropertyBlock b) { staticBatch?.Break(); if (b == null) { _block = null; return; } (_block ??= new MaterialPropertyBlock()).CopyFrom(b); }
+    public void SetPropertyBlock(MaterialPropertyBlock b) { Changed(); if (b == null) { _block = null; return; } (_block ??= new MaterialPropertyBlock()).CopyFrom(b); }
     public void GetPropertyBlock(MaterialPropertyBlock dest) { if (_block == null) dest.Clear(); else dest.CopyFrom(_block); }
 
     public bool isVisible => enabled && gameObject.activeInHierarchy;
@@ -56,6 +66,7 @@ public abstract class Renderer : Behaviour
     protected internal override void OnCloned()
     {
         staticBatch = null;
+        combinedUnder = null;
         sharedMaterials = (Material[])sharedMaterials.Clone();
         if (_instanced) for (int i = 0; i < sharedMaterials.Length; i++) if (sharedMaterials[i] != null) sharedMaterials[i] = new Material(sharedMaterials[i]);
         if (_block != null) { var b = new MaterialPropertyBlock(); b.CopyFrom(_block); _block = b; }
@@ -64,11 +75,16 @@ public abstract class Renderer : Behaviour
     // index into the live list, so a track of thousands of parts switches on and off in linear time
     int allIndex = -1;
 
-    protected override void OnEnable() { allIndex = all.Count; all.Add(this); }
+    protected override void OnEnable()
+    {
+        allIndex = all.Count;
+        all.Add(this);
+        if (combinedUnder != null) combinedUnder.changed = true;
+    }
 
     protected override void OnDisable()
     {
-        staticBatch?.Break();
+        Changed();
         if (allIndex < 0 || allIndex >= all.Count || !ReferenceEquals(all[allIndex], this)) { all.Remove(this); allIndex = -1; return; }
         int last = all.Count - 1;
         var moved = all[last];

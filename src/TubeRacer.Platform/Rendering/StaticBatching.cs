@@ -8,13 +8,22 @@ namespace TubeRacer.Platform.Rendering;
 public static class StaticBatching
 {
     /// <summary>Batches per root, reused when the root is combined again.</summary>
-    static readonly Dictionary<Transform, List<StaticBatch>> byRoot = new Dictionary<Transform, List<StaticBatch>>();
+    static readonly Dictionary<Transform, Root> byRoot = new Dictionary<Transform, Root>();
     /// <summary>Merged meshes by the hash of their members (mesh and pose under the root), then compared in full.</summary>
     static readonly Dictionary<int, List<(Entry[] key, Mesh mesh)>> merged = new Dictionary<int, List<(Entry[], Mesh)>>();
 
     // scratch of one Combine call
     static readonly List<MeshRenderer> found = new List<MeshRenderer>(64);
     static readonly List<Entry> entries = new List<Entry>(64);
+
+    /// <summary>A combined root: its batches, and whether a renderer under it changed since (shown, or given
+    /// another material or property block), which a merge done again could see.</summary>
+    internal sealed class Root
+    {
+        public readonly List<StaticBatch> batches = new List<StaticBatch>(2);
+        public bool changed = true;
+        public int hierarchyVersion;
+    }
 
     struct Entry
     {
@@ -39,16 +48,30 @@ public static class StaticBatching
     }
 
     /// <summary>Merges the shown, opaque, single-material mesh renderers under the root that carry no
-    /// property block, one batch per material and layer with at least two members.</summary>
+    /// property block, one batch per material and layer with at least two members. A root combined again
+    /// with no renderer under it shown, hidden or given another material since keeps its batches as they
+    /// stand, unless objects or components came or went below it.</summary>
     public static void Combine(GameObject root)
     {
         if (root == null) return;
         var rt = root.transform;
-        if (!byRoot.TryGetValue(rt, out var batches)) { batches = new List<StaticBatch>(2); byRoot[rt] = batches; }
+        if (!byRoot.TryGetValue(rt, out var state)) { state = new Root(); byRoot[rt] = state; }
+        var batches = state.batches;
+        // a pooled root taken again as it was: merging again would find the very batches standing now
+        if (!state.changed && state.hierarchyVersion == rt.hierarchyVersion && AllStanding(batches)) return;
         for (int i = 0; i < batches.Count; i++) batches[i].Break();
 
+        // every renderer under the root, shown or not, tells the root when it changes from now on
         found.Clear();
-        root.GetComponentsInChildren(false, found);
+        root.GetComponentsInChildren(true, found);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var r = found[i];
+            r.combinedUnder = state;
+            if (!r.gameObject.activeInHierarchy) found[i] = null;
+        }
+        state.changed = false;
+        state.hierarchyVersion = rt.hierarchyVersion;
         int used = 0;
         // one pass per material and layer, in the order first met: few groups per root
         for (int i = 0; i < found.Count; i++)
@@ -80,6 +103,13 @@ public static class StaticBatching
         for (int i = used; i < batches.Count; i++) batches[i].members.Clear();
         found.Clear();
         entries.Clear();
+    }
+
+    static bool AllStanding(List<StaticBatch> batches)
+    {
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].members.Count > 0 && !batches[i].IsStanding) return false;
+        return true;
     }
 
     static bool Eligible(MeshRenderer r)

@@ -127,6 +127,56 @@ public class StaticBatchingTests
         Assert.Single(StaticBatch.All);
     }
 
+    // Combining a root again keeps its batches when nothing under it changed; any change a merge could see
+    // must give what merging the changed root from scratch gives.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a hidden object shown")]
+    [InlineData("a switched-off renderer switched on")]
+    [InlineData("a tinted part's block taken off")]
+    [InlineData("a lone part given the shared material")]
+    [InlineData("a member hidden")]
+    [InlineData("siblings reordered")]
+    [InlineData("a part's renderer taken off")]
+    public void CombiningAgain_GivesWhatAFreshMergeOfTheRootGives(string change)
+    {
+        string again = Merged(change, combineBefore: true);
+        Engine.ResetWorld();
+        string fresh = Merged(change, combineBefore: false);
+        Assert.Equal(fresh, again);
+    }
+
+    static string Merged(string change, bool combineBefore)
+    {
+        var (root, a, b, alone) = Scene();
+        var late = Part(root.transform, "late", new Vector3(0, 0, 6), Lit);
+        late.gameObject.SetActive(false);
+        var off = Part(root.transform, "off", new Vector3(0, 0, 9), Lit);
+        off.enabled = false;
+        if (combineBefore) StaticBatching.Combine(root);
+        switch (change)
+        {
+            case "a hidden object shown": late.gameObject.SetActive(true); break;
+            case "a switched-off renderer switched on": off.enabled = true; break;
+            case "a tinted part's block taken off": alone[1].SetPropertyBlock(null); break;
+            case "a lone part given the shared material": alone[2].sharedMaterial = Lit; break;
+            case "a member hidden": b.gameObject.SetActive(false); break;
+            case "siblings reordered": b.transform.SetAsFirstSibling(); break;
+            case "a part's renderer taken off": Object.DestroyImmediate(a); break;
+        }
+        StaticBatching.Combine(root);
+        var sb = new System.Text.StringBuilder();
+        foreach (var batch in StaticBatch.All)
+        {
+            sb.Append(batch.material.name).Append(": ").Append(batch.mesh.vertexCount).Append(" vertices,");
+            foreach (var v in batch.mesh.vertices) sb.Append(' ').Append(v.ToString("R"));
+            sb.Append('\n');
+        }
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+            sb.Append(r.name).Append(r.staticBatch != null ? " batched" : " alone").Append('\n');
+        return sb.ToString();
+    }
+
     [Fact]
     public void AMirroredPart_KeepsItsFrontFaces_AndBadTrianglesAreLeftOut()
     {
