@@ -149,6 +149,7 @@ sealed class Host
             // only changes are reported: a virtual display may never give the window the focus
             bool f = Raylib.IsWindowFocused();
             if (f != focus) { focus = f; Engine.SetFocus(f); }
+            long stepped = t0;
             if (replay != null && !replay.DrivesGame) { replay.Frame(); audio.Update(StepTime); goto drawn; }
             CollectKeys(frame + 1);
             // a game race replayed: the recording drives it, the pointer and keys only the replay's controls
@@ -165,6 +166,7 @@ sealed class Host
                 Engine.Step(StepTime);
             }
             startup?.Stepped();
+            stepped = Stopwatch.GetTimestamp();
             if (blind) pressed.Clear();
             TrackMovers();
             RenderPose.Apply(o.fixedStep || frame == 0 ? 1f : (float)(behind / StepTime));
@@ -172,8 +174,10 @@ sealed class Host
         drawn:
             frame++;
             bool last = frames > 0 && frame >= frames;
-            // before a race the scene makes ready what the race will draw, so that no race frame waits for it
+            // before a race the scene makes ready what the race will draw, so that no race frame waits for it;
+            // not in a frame whose step built a level: that work would only make a late frame later
             scene.Warming = !CommonUtility.IsMatchStarted;
+            scene.WarmBudgetMs = (stepped - t0) * 1000.0 / Stopwatch.Frequency > BusyStepMs ? 0 : WarmBudgetMs;
             Raylib.BeginDrawing();
             Draw();
             // the work of a frame, without the wait for the next one (EndDrawing paces to 60 a second)
@@ -325,6 +329,8 @@ sealed class Host
     }
 
     const float StepTime = 1f / 60f;
+    /// <summary>Warming a frame may take, and the game step past which a frame warms nothing.</summary>
+    const double WarmBudgetMs = 4.0, BusyStepMs = 8.0;
     /// <summary>Steps one frame may run to catch up after a hitch; a longer one slows the game down instead.</summary>
     const int MaxStepsPerFrame = 8;
 

@@ -28,7 +28,7 @@ sealed partial class SceneRenderer
         }
     }
 
-    /// <summary>Work one frame's warming may take before the rest waits for the next frame.</summary>
+    /// <summary>Work one frame's warming may take before the rest waits for the next frame (0: none this frame).</summary>
     public double WarmBudgetMs { get; set; } = 4.0;
 
     bool warming;
@@ -78,6 +78,7 @@ sealed partial class SceneRenderer
     /// draws into, through an empty scissor, before the frame's cameras clear it.</summary>
     void Warm(int screenWidth, int screenHeight)
     {
+        if (WarmBudgetMs <= 0) return;
         long start = Stopwatch.GetTimestamp();
         long budget = (long)(WarmBudgetMs * Stopwatch.Frequency / 1000.0);
         var renderers = Renderer.All;
