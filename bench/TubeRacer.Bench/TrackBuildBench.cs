@@ -9,13 +9,16 @@ namespace TubeRacer.Bench;
 
 /// <summary>Builds a long level again and again from the pool. A few dozen builds in a row mostly measure
 /// the runtime's compiler (the build code runs unoptimised until it has been called often enough and the
-/// optimised code arrives in the background), so the figures come in three groups: the first rebuilds one
+/// optimised code arrives in the background), so the figures come in groups: the first rebuilds one
 /// after another as a fresh process meets them, the same code once it is optimised, and optimised builds
-/// each after a pause, as a game builds a level only after a race, with its caches cold.</summary>
+/// each after a pause, as a game builds a level only after a race, with its caches cold. The last group builds
+/// two levels in turn: the next level after a race puts most copies in new places.</summary>
 public static class TrackBuildBench
 {
     const int PatternCount = 30;
     const int Level = 7;
+    // another long level from the same patterns in another order: most copies move to new places
+    const int OtherLevel = 8;
     const int FirstRuns = 40;
     const int SteadyAfter = 300;
     const int PausedRuns = 30;
@@ -43,9 +46,11 @@ public static class TrackBuildBench
 
         // every tenth pattern of the sixty, three times round: a long level touching every group
         var ids = new List<int>();
-        for (int i = 0; i < PatternCount; i++) ids.Add(1001 + (i * 7) % 60);
+        var otherIds = new List<int>();
+        for (int i = 0; i < PatternCount; i++) { ids.Add(1001 + (i * 7) % 60); otherIds.Add(1001 + (i * 11 + 3) % 60); }
         LevelTable.Parse(TableWriter.Write<LevelTable.Value>(
-            new object[] { Level, ids, 0, "Track01", "Sky01", "Block01", 3, 3, 3, 3, 1, 3, 3, "9FD8F5" }));
+            new object[] { Level, ids, 0, "Track01", "Sky01", "Block01", 3, 3, 3, 3, 1, 3, 3, "9FD8F5" },
+            new object[] { OtherLevel, otherIds, 0, "Track01", "Sky01", "Block01", 3, 3, 3, 3, 1, 3, 3, "9FD8F5" }));
 
         var sw = Stopwatch.StartNew();
         loader.LoadLevelTrackParts(Level, null);
@@ -63,9 +68,10 @@ public static class TrackBuildBench
         Rebuild(loader, SteadyAfter - FirstRuns, 0, out _);
         Report($"optimised code, in a row (after {SteadyAfter} builds)", Rebuild(loader, PausedRuns, 0, out _));
         Report($"optimised code, each after a {PauseMs} ms pause", Rebuild(loader, PausedRuns, PauseMs, out _));
+        Report($"optimised code, the other level and this one in turn, each after a {PauseMs} ms pause", Rebuild(loader, PausedRuns, PauseMs, out _, true));
     }
 
-    static (double[] build, double[] after) Rebuild(TrackLoader loader, int runs, int pauseMs, out long allocated)
+    static (double[] build, double[] after) Rebuild(TrackLoader loader, int runs, int pauseMs, out long allocated, bool alternate = false)
     {
         var build = new double[runs];
         var after = new double[runs];
@@ -76,7 +82,7 @@ public static class TrackBuildBench
             if (pauseMs > 0) Thread.Sleep(pauseMs);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            loader.LoadLevelTrackParts(Level, null);
+            loader.LoadLevelTrackParts(alternate && r % 2 == 0 ? OtherLevel : Level, null);
             sw.Stop();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             build[r] = sw.Elapsed.TotalMilliseconds;
