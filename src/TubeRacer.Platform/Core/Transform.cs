@@ -42,9 +42,15 @@ public class Transform : Component
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Mathf.NormalizeSafe(value); MarkDirty(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    // a pose set again to the very numbers it has moves nothing: nothing below is marked (a rebuilt level
+    // puts most copies back where they stood)
+    public Vector3 localPosition { get => _localPosition; set { if (SameBits(value, _localPosition)) return; _localPosition = value; MarkDirty(); } }
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { var r = Mathf.NormalizeSafe(value); if (SameBits(r, _localRotation)) return; _localRotation = r; MarkDirty(); }
+    }
+    public Vector3 localScale { get => _localScale; set { if (SameBits(value, _localScale)) return; _localScale = value; MarkDirty(); } }
     public Vector3 localEulerAngles { get => Mathf.ToEuler(_localRotation); set => localRotation = Mathf.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
@@ -80,15 +86,15 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {
-        if (_parent == null) { _localPosition = pos; _localRotation = Mathf.NormalizeSafe(rot); MarkDirty(); return; }
-        _localPosition = _parent.InverseTransformPoint(pos);
-        _localRotation = Mathf.NormalizeSafe(Quaternion.Inverse(_parent.rotation) * rot);
-        MarkDirty();
+        if (_parent == null) { SetLocalPositionAndRotation(pos, rot); return; }
+        SetLocalPositionAndRotation(_parent.InverseTransformPoint(pos), Quaternion.Inverse(_parent.rotation) * rot);
     }
 
     public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
     {
-        _localPosition = pos; _localRotation = Mathf.NormalizeSafe(rot); MarkDirty();
+        rot = Mathf.NormalizeSafe(rot);
+        if (SameBits(pos, _localPosition) && SameBits(rot, _localRotation)) return;
+        _localPosition = pos; _localRotation = rot; MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
