@@ -257,16 +257,21 @@ internal struct WideNode
 /// Parents come before their children, as in the binary tree.</summary>
 internal static class WideBuilder
 {
-    public static int Collapse(BvhNode[] bin, ref WideNode[] nodes)
+    /// <summary>Collapses the binary tree into nodes (grown as needed) and returns the node count. With the
+    /// items' layer bits (in item order), each child's layer union is filled in on the way, and layers is
+    /// the whole tree's; without, they are left 0.</summary>
+    public static int Collapse(BvhNode[] bin, ref WideNode[] nodes, uint[] itemLayer, out uint layers)
     {
         int maxNodes = Math.Max(1, bin.Length);
         if (nodes == null || nodes.Length < maxNodes) nodes = new WideNode[maxNodes];
         int count = 0;
-        Collapse(bin, 0, nodes, ref count);
+        Collapse(bin, 0, nodes, ref count, itemLayer, out layers);
         return count;
     }
 
-    static int Collapse(BvhNode[] bin, int b, WideNode[] nodes, ref int count)
+    public static int Collapse(BvhNode[] bin, ref WideNode[] nodes) => Collapse(bin, ref nodes, null, out _);
+
+    static int Collapse(BvhNode[] bin, int b, WideNode[] nodes, ref int count, uint[] itemLayer, out uint union)
     {
         const int W = WideNode.Width;
         int index = count++;
@@ -293,19 +298,28 @@ internal static class WideBuilder
         Span<float> mnx = stackalloc float[W], mny = stackalloc float[W], mnz = stackalloc float[W];
         Span<float> mxx = stackalloc float[W], mxy = stackalloc float[W], mxz = stackalloc float[W];
         Span<int> child = stackalloc int[W];
+        Span<uint> layers = stackalloc uint[W];
+        union = 0;
         for (int i = 0; i < W; i++)
         {
+            layers[i] = 0;
             if (i >= n) { mnx[i] = mny[i] = mnz[i] = mxx[i] = mxy[i] = mxz[i] = 0f; child[i] = WideNode.Empty; continue; }
             ref BvhNode c = ref bin[slots[i]];
             mnx[i] = c.min.X; mny[i] = c.min.Y; mnz[i] = c.min.Z;
             mxx[i] = c.max.X; mxy[i] = c.max.Y; mxz[i] = c.max.Z;
-            child[i] = c.count > 0 ? WideNode.Leaf(c.start, c.count) : Collapse(bin, slots[i], nodes, ref count);
+            if (c.count > 0)
+            {
+                child[i] = WideNode.Leaf(c.start, c.count);
+                if (itemLayer != null) for (int k = c.start; k < c.start + c.count; k++) layers[i] |= itemLayer[k];
+            }
+            else { child[i] = Collapse(bin, slots[i], nodes, ref count, itemLayer, out uint below); layers[i] = below; }
+            union |= layers[i];
         }
         ref WideNode node = ref nodes[index];
         node.minX = Vector256.Create<float>(mnx); node.minY = Vector256.Create<float>(mny); node.minZ = Vector256.Create<float>(mnz);
         node.maxX = Vector256.Create<float>(mxx); node.maxY = Vector256.Create<float>(mxy); node.maxZ = Vector256.Create<float>(mxz);
         node.child = Vector256.Create<int>(child);
-        node.layers = Vector256<uint>.Zero;
+        node.layers = Vector256.Create<uint>(layers);
         return index;
     }
 }

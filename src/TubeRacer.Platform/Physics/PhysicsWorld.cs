@@ -142,7 +142,8 @@ internal static class PhysicsWorld
             }
         }
         if (movedCount > 0) ProcessMoved();
-        if (movingCount <= FoldMovingList) return;
+        // a list this long goes into the tree in this frame anyway (a track just assembled): one build, not two
+        if (movingCount <= FoldMovingList || movingCount > LargeMovingList) return;
         for (int i = 0; i < movingCount; i++)
         {
             var c = moving[i];
@@ -214,16 +215,16 @@ internal static class PhysicsWorld
         rebuildCount++;
         if (FoldRecent(force)) return;
         int n = 0;
+        int gen = ++treeGeneration;
         ResetMoving();
         for (int i = 0; i < registered.Count; i++)
         {
             var c = registered[i];
             if (!Still(c, force)) { c.liveTree = 0; AddMoving(c); continue; }
-            AddBuildItems(ref n, c);
+            AddGathered(c, gen, ref n);
         }
-        int gen = ++treeGeneration;
-        MarkBuilt(n, gen);
         // a forced rebuild follows a whole track put in place: the only rebuild worth every core
+        FillGathered(n, force);
         tree.Build(builder, buildList, buildRoot, buildMin, buildMax, n, TreeLeafSize, gen, force);
         Array.Clear(buildList, 0, n);
         recent.Clear(++treeGeneration);
@@ -255,16 +256,16 @@ internal static class PhysicsWorld
         if (kept * 16 < tree.itemCount * 15) return false;
         ResetMoving();
         int n = 0;
+        int gen = ++treeGeneration;
         for (int i = 0; i < registered.Count; i++)
         {
             var c = registered[i];
             if (!Still(c, force)) { c.liveTree = 0; AddMoving(c); continue; }
             // its old leaves are as it is now, and their layer bits are in every node above them
             if (HasLeaf(c, tree)) { c.liveTree = tree.generation; continue; }
-            AddBuildItems(ref n, c);
+            AddGathered(c, gen, ref n);
         }
-        int gen = ++treeGeneration;
-        MarkBuilt(n, gen);
+        FillGathered(n, false);
         if (n > 0) recent.Build(builder, buildList, buildRoot, buildMin, buildMax, n, TreeLeafSize, gen, false);
         else recent.Clear(gen);
         Array.Clear(buildList, 0, n);
@@ -278,41 +279,67 @@ internal static class PhysicsWorld
         movingLayers = 0;
     }
 
-    static void MarkBuilt(int n, int gen)
+    // the colliders going into a tree being built, each with where its items start in the build list
+    static Collider[] gathered = Array.Empty<Collider>();
+    static int[] gatheredAt = Array.Empty<int>();
+    static int gatheredCount, gatheredGen;
+    const int ParallelGather = 1024, GatherBlock = 256;
+    static readonly Action<int> gatherBlock = k => FillItems(k * GatherBlock, Math.Min(gatheredCount, (k + 1) * GatherBlock));
+
+    /// <summary>Gives a collider going into the tree of generation gen its place in the build list (its items
+    /// and its marks as built are filled in by <see cref="FillGathered"/>).</summary>
+    static void AddGathered(Collider c, int gen, ref int n)
     {
-        for (int i = 0; i < n; i++)
+        gatheredGen = gen;
+        if (gatheredCount == gathered.Length)
         {
-            var c = buildList[i];
+            int cap = Math.Max(256, gatheredCount * 2);
+            Array.Resize(ref gathered, cap); Array.Resize(ref gatheredAt, cap);
+        }
+        gathered[gatheredCount] = c; gatheredAt[gatheredCount] = n; gatheredCount++;
+        n += ItemCount(c);
+    }
+
+    /// <summary>Fills the build list's n items from the gathered colliders and marks them built (on every
+    /// core when asked: each collider writes only itself and its own run, so the list is the same).</summary>
+    static void FillGathered(int n, bool parallel)
+    {
+        if (buildList.Length < n)
+        {
+            // room for the recent tree's folds too, which must not allocate in a race
+            int cap = Math.Max(RecentItems, Math.Max(n, buildList.Length * 2));
+            buildList = new Collider[cap]; buildRoot = new int[cap]; buildMin = new Vector3[cap]; buildMax = new Vector3[cap];
+        }
+        if (parallel && gatheredCount >= ParallelGather) System.Threading.Tasks.Parallel.For(0, (gatheredCount + GatherBlock - 1) / GatherBlock, gatherBlock);
+        else FillItems(0, gatheredCount);
+        Array.Clear(gathered, 0, gatheredCount);
+        gatheredCount = 0;
+    }
+
+    static void FillItems(int from, int to)
+    {
+        for (int j = from; j < to; j++)
+        {
+            var c = gathered[j];
+            int at = gatheredAt[j], gen = gatheredGen;
             c.liveTree = gen; c.treeBuilt = gen; c.builtStamp = c.dataStamp; c.builtMin = c.worldMin; c.builtMax = c.worldMax;
+            if (c.kind == ShapeKind.Mesh)
+            {
+                var mc = Unsafe.As<MeshCollider>(c);
+                int[] roots = mc.chunkRoots;
+                for (int k = 0; k < roots.Length; k++)
+                {
+                    ref BvhNode chunk = ref mc.nodes[roots[k]];
+                    buildList[at + k] = c; buildRoot[at + k] = mc.ChunkPacket(k); buildMin[at + k] = chunk.min; buildMax[at + k] = chunk.max;
+                }
+            }
+            else { buildList[at] = c; buildRoot[at] = -1; buildMin[at] = c.worldMin; buildMax[at] = c.worldMax; }
         }
     }
 
     // a shape's leaf is only its bounds; a mesh's leaves copy its triangles, which it numbers when recomputed
     static bool HasLeaf(Collider c, StaticTree t) => c.treeBuilt == t.generation && (c.kind == ShapeKind.Mesh
         ? c.builtStamp == c.dataStamp : c.builtMin == c.worldMin && c.builtMax == c.worldMax);
-
-    static void AddBuildItems(ref int n, Collider c)
-    {
-        if (c.kind == ShapeKind.Mesh)
-        {
-            var mc = Unsafe.As<MeshCollider>(c);
-            int[] roots = mc.chunkRoots;
-            for (int k = 0; k < roots.Length; k++) AddBuildItem(ref n, c, mc.ChunkPacket(k), mc.nodes[roots[k]].min, mc.nodes[roots[k]].max);
-        }
-        else AddBuildItem(ref n, c, -1, c.worldMin, c.worldMax);
-    }
-
-    static void AddBuildItem(ref int n, Collider c, int root, Vector3 min, Vector3 max)
-    {
-        if (n == buildList.Length)
-        {
-            int cap = Math.Max(256, n * 2);
-            Array.Resize(ref buildList, cap); Array.Resize(ref buildRoot, cap);
-            Array.Resize(ref buildMin, cap); Array.Resize(ref buildMax, cap);
-        }
-        buildList[n] = c; buildRoot[n] = root; buildMin[n] = min; buildMax[n] = max;
-        n++;
-    }
 
     static void AddMoving(Collider c)
     {

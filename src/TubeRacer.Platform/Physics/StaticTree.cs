@@ -67,18 +67,18 @@ internal sealed class StaticTree
         this.generation = generation;
         builder.parallelFrom = parallel ? ParallelBuild : int.MaxValue;
         builder.Build(min, max, n, leafSize, ref order, ref binaryNodes);
-        nodeCount = n > 0 ? WideBuilder.Collapse(binaryNodes, ref nodes) : 0;
-        this.min = binaryNodes[0].min; this.max = binaryNodes[0].max;
         GrowItems(n);
         fromList = list; fromRoot = listRoot; copyCount = n;
         // items copy their data independently: a large tree does it on every core
         if (parallel && n >= ParallelCopy) System.Threading.Tasks.Parallel.For(0, (n + CopyBlock - 1) / CopyBlock, copyBlock);
         else CopyItems(0, n);
         fromList = null; fromRoot = null;
+        // the items' layers are in place: the nodes take theirs as they are made
+        nodeCount = n > 0 ? WideBuilder.Collapse(binaryNodes, ref nodes, itemLayer, out layers) : 0;
+        this.min = binaryNodes[0].min; this.max = binaryNodes[0].max;
         for (int i = n; i < items.Length && items[i] != null; i++) items[i] = null;
         itemCount = n;
         grid.Build(nodes, nodeCount, n);
-        RefitLayers();
     }
 
     const int ParallelBuild = 8192;
