@@ -22,8 +22,8 @@ sealed unsafe class GpuCache : IDisposable
     /// <summary>raylib's meshes index with 16 bits.</summary>
     public const int MaxVerticesPerPart = 65535;
 
-    sealed class MeshEntry { public int version = -1; public RlMesh[] parts = Array.Empty<RlMesh>(); public int lastUsed; public bool solid, kept; }
-    sealed class TextureEntry { public int version = -1; public RlTexture tex; public bool owned; public int lastUsed; public bool solid = true, kept; }
+    sealed class MeshEntry { public int version = -1; public RlMesh[] parts = Array.Empty<RlMesh>(); public int lastUsed, keptIn; public bool solid; }
+    sealed class TextureEntry { public int version = -1; public RlTexture tex; public bool owned; public int lastUsed, keptIn; public bool solid = true; }
     sealed class TargetEntry { public RenderTexture2D rt; public int w, h; public int lastUsed; }
 
     readonly Dictionary<GameMesh, MeshEntry> meshes = new Dictionary<GameMesh, MeshEntry>();
@@ -340,18 +340,22 @@ sealed unsafe class GpuCache : IDisposable
         return false;
     }
 
-    /// <summary>Keeps a mesh's GPU copy made before it is drawn (warming) until <see cref="ReleaseKept"/>,
-    /// however long it waits to be seen.</summary>
-    public void Keep(GameMesh m) { if (m != null && meshes.TryGetValue(m, out var e)) e.kept = true; }
+    /// <summary>Keeps a mesh's GPU copy made before it is drawn (warming), however long it waits to be
+    /// seen, while the rounds of keeping go on finding it.</summary>
+    public void Keep(GameMesh m) { if (m != null && meshes.TryGetValue(m, out var e)) e.keptIn = keepRound; }
 
-    public void Keep(GameTexture t) { if (t != null && textures.TryGetValue(t, out var e)) e.kept = true; }
+    public void Keep(GameTexture t) { if (t != null && textures.TryGetValue(t, out var e)) e.keptIn = keepRound; }
 
-    /// <summary>What was kept may go again once nothing draws it for a while.</summary>
-    public void ReleaseKept()
-    {
-        foreach (var e in meshes.Values) e.kept = false;
-        foreach (var e in textures.Values) e.kept = false;
-    }
+    /// <summary>A new round of keeping has begun: what neither it nor the round before keeps may go once
+    /// nothing draws it for a while (an object gone while the warming runs on, in a viewer scene).</summary>
+    public void NextKeepRound() => keepRound++;
+
+    /// <summary>Nothing kept so far is kept any longer (a new level).</summary>
+    public void ReleaseKept() => keepRound += 2;
+
+    // entries start in round 0, which is never kept
+    int keepRound = 2;
+    bool Kept(int keptIn) => keptIn >= keepRound - 1;
 
     /// <summary>Once in a while, frees what nothing has drawn for a while (destroyed meshes, old levels).</summary>
     public void EndFrame()
@@ -360,10 +364,10 @@ sealed unsafe class GpuCache : IDisposable
         if (frame % 600 != 0) return;
         const int unusedFor = 600;
         sweep.Clear();
-        foreach (var kv in meshes) if (!kv.Value.kept && frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
+        foreach (var kv in meshes) if (!Kept(kv.Value.keptIn) && frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
         foreach (GameMesh m in sweep) { Free(meshes[m]); meshes.Remove(m); }
         sweep.Clear();
-        foreach (var kv in textures) if (!kv.Value.kept && frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
+        foreach (var kv in textures) if (!Kept(kv.Value.keptIn) && frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);
         foreach (GameTexture t in sweep) { var e = textures[t]; if (e.owned) Raylib.UnloadTexture(e.tex); textures.Remove(t); }
         sweep.Clear();
         foreach (var kv in targets) if (frame - kv.Value.lastUsed > unusedFor) sweep.Add(kv.Key);

@@ -107,7 +107,7 @@ sealed partial class SceneRenderer
         }
         var sky = RenderSettings.skybox?.mainTexture;
         bool skyNew = (!skyWarmed || !ReferenceEquals(sky, warmedSky)) && SkyDrawn();
-        if (pending.Count == 0 && !skyNew && !effects.HasPending) { warmCursor = 0; return; }
+        if (pending.Count == 0 && !skyNew && !effects.HasPending) { NextRound(); return; }
 
         bool smooth = SmoothEdges && screenWidth > 0 && screenHeight > 0 && EnsureScreenTarget(screenWidth, screenHeight);
         if (smooth) Raylib.BeginTextureMode(screenTarget);
@@ -137,7 +137,14 @@ sealed partial class SceneRenderer
         for (int k = 0; k < done; k++) { warmed.Add(pending[k].key); pendingAt.Remove(pending[k].key); }
         pending.RemoveRange(0, done);
         for (int k = 0; k < pending.Count; k++) pendingAt[pending[k].key] = k;
-        if (pending.Count == 0) warmCursor = 0;
+        if (pending.Count == 0) NextRound();
+    }
+
+    /// <summary>The lists were gone through: the next slice starts them again.</summary>
+    void NextRound()
+    {
+        warmCursor = 0;
+        gpu.NextKeepRound();
     }
 
     /// <summary>Whether a camera draws the sky (none does before the game has made its own).</summary>
