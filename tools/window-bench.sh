@@ -67,7 +67,7 @@ awk '
         sz, mb, median(p95[b]), mr, median(p95[r]), tri[r], drw[r], (mb > 0 ? mr / mb : 0)
       printf "  %-9s  CPU a frame, main thread / raster threads: bench scene %s / %s ms   race %s / %s ms\n",
         sz, median(mcpu[b]), median(rcpu[b]), median(mcpu[r]), median(rcpu[r])
-      printf "  %-9s  race: worst frame median %s ms, frames over 20 ms median %s (of each run's race frames)\n", sz, median(mx[r]), median(ov[r])
+      printf "  %-9s  race: worst frame median %s ms, frames over 20 ms median %s (over the runs)\n", sz, median(mx[r]), median(ov[r])
     }
     printf "  cold start to the first main menu frame: median %.0f ms\n", median(coldlist)
   }' "$out/all"
