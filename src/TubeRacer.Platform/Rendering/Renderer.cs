@@ -79,6 +79,8 @@ public abstract class Renderer : Behaviour
     {
         allIndex = all.Count;
         all.Add(this);
+        // shown under a combined root it was not merged with: the root must merge again
+        combinedUnder ??= StaticBatching.CombinedRootOf(transform);
         if (combinedUnder != null) combinedUnder.changed = true;
     }
 

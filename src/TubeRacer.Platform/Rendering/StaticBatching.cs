@@ -61,15 +61,11 @@ public static class StaticBatching
         if (!state.changed && state.hierarchyVersion == rt.hierarchyVersion && AllStanding(batches)) return;
         for (int i = 0; i < batches.Count; i++) batches[i].Break();
 
-        // every renderer under the root, shown or not, tells the root when it changes from now on
+        // the renderers shown under the root tell it when they change from now on; one shown later finds
+        // its root itself (Renderer.OnEnable)
         found.Clear();
-        root.GetComponentsInChildren(true, found);
-        for (int i = 0; i < found.Count; i++)
-        {
-            var r = found[i];
-            r.combinedUnder = state;
-            if (!r.gameObject.activeInHierarchy) found[i] = null;
-        }
+        root.GetComponentsInChildren(false, found);
+        for (int i = 0; i < found.Count; i++) found[i].combinedUnder = state;
         state.changed = false;
         state.hierarchyVersion = rt.hierarchyVersion;
         int used = 0;
@@ -103,6 +99,15 @@ public static class StaticBatching
         for (int i = used; i < batches.Count; i++) batches[i].members.Clear();
         found.Clear();
         entries.Clear();
+    }
+
+    /// <summary>The nearest combined root above the transform (itself included), or null.</summary>
+    internal static Root CombinedRootOf(Transform t)
+    {
+        if (byRoot.Count == 0) return null;
+        for (; t != null; t = t.parent)
+            if (byRoot.TryGetValue(t, out var state)) return state;
+        return null;
     }
 
     static bool AllStanding(List<StaticBatch> batches)
