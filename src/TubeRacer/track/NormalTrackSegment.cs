@@ -18,6 +18,14 @@ public class NormalTrackSegment : TrackSegment
     public float CurveRadius => curveRadius;
     public List<TrackSegmentPart> AllAccelerationTrackPartList => allAccelerationTrackPartList;
 
+    // the masks the parts were last set to by this segment (NoMask: not known); a pooled copy built again
+    // with the same masks has nothing to switch, and looking at each part costs more than the build's rest
+    const int NoMask = int.MinValue;
+    int appliedGroundMask = NoMask, appliedAccelerationMask = NoMask;
+
+    /// <summary>A part was switched from outside the masks: the next mask is applied in full.</summary>
+    internal void ForgetGroundMask() => appliedGroundMask = NoMask;
+
     public override void CalculateTrackCenterAndDirectionAtPoint(Vector3 point, out Vector3 trackCenter, out Vector3 trackDirection, out Vector3 trackRight)
     {
         if (trackType != TrackType.Curve || curveCenter == null)
@@ -73,12 +81,15 @@ public class NormalTrackSegment : TrackSegment
     public void SetGroundMask(short mask)
     {
         int extended = mask;
+        if (appliedGroundMask == extended) return;
         for (int i = 0; i < allTrackPartList.Count; i++)
         {
             var part = allTrackPartList[i];
             if (part == null) continue;
             part.EnableGround(((extended >> Math.Min(i, 15)) & 1) != 0);
+            part.maskedBy = this;
         }
+        appliedGroundMask = extended;
     }
 
     public byte GetAccelerationPartMask()
@@ -95,6 +106,8 @@ public class NormalTrackSegment : TrackSegment
 
     public void SetAccelerationPartMask(byte mask)
     {
+        if (appliedAccelerationMask == mask) return;
+        appliedAccelerationMask = mask;
         for (int i = 0; i < allAccelerationTrackPartList.Count; i++)
         {
             var part = allAccelerationTrackPartList[i];

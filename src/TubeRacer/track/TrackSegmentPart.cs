@@ -10,6 +10,8 @@ public class TrackSegmentPart : Component
     public MeshRenderer meshRenderer;
     /// <summary>The pit shown while the part is a hole (floor parts only).</summary>
     public HoleView holeView;
+    /// <summary>The segment whose ground mask last set this part; told when the part is switched otherwise.</summary>
+    internal NormalTrackSegment maskedBy;
     int partIndex = -1;
     bool nameInvalid;
 
@@ -38,6 +40,7 @@ public class TrackSegmentPart : Component
 
     public void EnableGround(bool isVisible)
     {
+        maskedBy?.ForgetGroundMask();
         if (meshRenderer != null) meshRenderer.enabled = isVisible;
         if (holeView != null && holeView.gameObject.activeSelf == isVisible) holeView.gameObject.SetActive(!isVisible);
     }

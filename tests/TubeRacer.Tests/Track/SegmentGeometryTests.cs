@@ -251,6 +251,17 @@ public class SegmentMaskTests
     }
 
     [Fact]
+    public void TheSameGroundMaskAgain_AfterAPartWasSwitchedByHand_ShowsTheMasksParts()
+    {
+        var s = WithParts(18);
+        s.SetGroundMask(unchecked((short)0x8001));
+        s.AllTrackPartList[0].EnableGround(false);
+        s.AllTrackPartList[16].EnableGround(false);
+        s.SetGroundMask(unchecked((short)0x8001));
+        for (int i = 0; i < 18; i++) Assert.Equal(i == 0 || i >= 15, s.AllTrackPartList[i].IsGround);
+    }
+
+    [Fact]
     public void AccelerationMask_ActivatesStripsAndHidesTheSurfaceUnder()
     {
         var s = Real();
