@@ -114,6 +114,29 @@ public class ColliderWorldTests
         Assert.Equal(before, PhysicsWorld.rebuildCount);
     }
 
+    // a track assembled in one frame beside a few colliders still waiting to be folded: one build takes
+    // them all at once (a fold of the few first would leave the track to be tested one by one for a frame)
+    [Fact]
+    public void ATrackPlacedInOneFrameGoesIntoTheTreeWithTheWaitingCollidersInOneBuild()
+    {
+        Reset();
+        Box(new Vector3(0, -1, 0), new Vector3(10, 1, 10));
+        PhysicsWorld.RebuildNow();
+        var waiting = new List<Collider>();
+        for (int i = 0; i < 5; i++) waiting.Add(Sphere(new Vector3(20 + i * 3, 0, 0), 0.5f));
+        for (int i = 0; i <= PhysicsWorld.SettleFrames; i++) { Engine.Step(0.02f); PhysicsApi.SyncTransforms(); }
+        Assert.All(waiting, c => Assert.False(c.inTree)); // too few to fold on their own
+        int before = PhysicsWorld.rebuildCount;
+        var track = new List<Collider>();
+        for (int i = 0; i <= PhysicsWorld.LargeMovingList; i++) track.Add(Box(new Vector3(i * 3f, 0, 50), Vector3.One));
+        Engine.Step(0.02f);
+        PhysicsApi.SyncTransforms();
+        Assert.Equal(before + 1, PhysicsWorld.rebuildCount);
+        Assert.All(track, c => Assert.True(c.inTree));
+        Assert.All(waiting, c => Assert.True(c.inTree));
+        Assert.True(HitsAt(new Vector3(30, 5, 50), -Vector3.UnitY, track[10], 4.5f));
+    }
+
     // in the tree and in the moving list (whose layer union lets queries skip it)
     [Theory]
     [InlineData(true)]
