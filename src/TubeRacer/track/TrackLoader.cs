@@ -194,18 +194,25 @@ public class TrackLoader : EntityLogic
         for (int i = trackPatternList.Count - 1; i >= 0; i--) patternCreator.ReleasePatternForRebuild(trackPatternList[i]);
         trackPatternList.Clear();
         RuntimeTrackPattern previous = null;
-        if (trackPatternIds != null)
-            for (int i = 0; i < trackPatternIds.Count; i++)
-            {
-                // a pattern that fails to build is left out; the next joins the track built so far
-                var pattern = previous == null
-                    ? patternCreator.CreateNextPattern(trackPatternIds[i], startTrackSegment)
-                    : patternCreator.CreateNextPattern(trackPatternIds[i], previous);
-                if (pattern == null) continue;
-                trackPatternList.Add(pattern);
-                previous = pattern;
-            }
-        assetPool.StoreParked();
+        try
+        {
+            if (trackPatternIds != null)
+                for (int i = 0; i < trackPatternIds.Count; i++)
+                {
+                    // a pattern that fails to build is left out; the next joins the track built so far
+                    var pattern = previous == null
+                        ? patternCreator.CreateNextPattern(trackPatternIds[i], startTrackSegment)
+                        : patternCreator.CreateNextPattern(trackPatternIds[i], previous);
+                    if (pattern == null) continue;
+                    trackPatternList.Add(pattern);
+                    previous = pattern;
+                }
+        }
+        finally
+        {
+            // whatever happened, no parked copy may stay under a pattern that goes at the end of the frame
+            assetPool.StoreParked();
+        }
         OnAllTrackAssemblyPartAndKeysLoadComplete();
     }
 
