@@ -159,8 +159,12 @@ internal static class Query
         else
         {
             // the big tree first, then the recent one: an equal hit in the later one wins, as in one walk
-            NearestInTree(PhysicsWorld.tree, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, ref found);
-            NearestInTree(PhysicsWorld.recent, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, ref found);
+            var big = PhysicsWorld.tree;
+            if (big.itemCount > 0) NearestInTree(big, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, ref found);
+            // the recent tree holds a few colliders somewhere along the track: most rays miss its layers or box
+            var recent = PhysicsWorld.recent;
+            if (recent.itemCount > 0 && (recent.layers & mask) != 0)
+                NearestInRecent(recent, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, ref found);
             int mc = PhysicsWorld.movingCount;
             if (mc > 0 && (PhysicsWorld.movingLayers & mask) != 0)
             {
@@ -185,7 +189,6 @@ internal static class Query
     static void NearestInTree(StaticTree tree, Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
         ref float best, ref Vector3 normal, ref int tri, ref Collider found)
     {
-        if (tree.itemCount == 0 || (tree.layers & mask) == 0 || !Geometry.RayBounds(o, inv, tree.min, tree.max, best, out _)) return;
         // a short ray starts where the grid says (or skips the tree when nothing is near); a longer one
         // first looks there within the grid's reach: a hit that near is the nearest of all, since
         // everything within the reach is below the cube's start node; only a miss walks from the root
@@ -213,6 +216,15 @@ internal static class Query
             normal = Vector3.Dot(info.normal, d) > 0f ? -info.normal : info.normal;
             tri = info.source;
         }
+    }
+
+    // out of line, so the big tree's walk above stays as tight as with one tree
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void NearestInRecent(StaticTree tree, Vector3 o, Vector3 d, Vector3 inv, uint mask, bool triggers, bool skipBodies, Rigidbody ignore,
+        ref float best, ref Vector3 normal, ref int tri, ref Collider found)
+    {
+        if (Geometry.RayBounds(o, inv, tree.min, tree.max, best, out _))
+            NearestInTree(tree, o, d, inv, mask, triggers, skipBodies, ignore, ref best, ref normal, ref tri, ref found);
     }
 
     struct StackEntry { public int link; public float t; }
@@ -416,13 +428,19 @@ internal static class Query
             }
             return count;
         }
-        for (int k = 0; k < 2; k++)
+        var big = PhysicsWorld.tree;
+        int start = big.itemCount == 0 ? -1 : r <= EntryGrid.Reach ? big.grid.Find(center) : 0;
+        if (start >= 0)
         {
-            var tree = k == 0 ? PhysicsWorld.tree : PhysicsWorld.recent;
-            if (tree.itemCount == 0 || (tree.layers & mask) == 0 || !Geometry.SphereTouchesBox(center, r, tree.min, tree.max)) continue;
-            int start = r <= EntryGrid.Reach ? tree.grid.Find(center) : 0;
-            if (start < 0) continue;
-            count = OverlapTree(tree, start, center, r, results, mask, triggers, skipBodies, count, cap, stamp);
+            count = OverlapTree(big, start, center, r, results, mask, triggers, skipBodies, count, cap, stamp);
+            if (count == cap) return count;
+        }
+        // the recent tree's few colliders: most spheres miss its layers or box
+        var recent = PhysicsWorld.recent;
+        if (recent.itemCount > 0 && (recent.layers & mask) != 0 && Geometry.SphereTouchesBox(center, r, recent.min, recent.max))
+        {
+            start = r <= EntryGrid.Reach ? recent.grid.Find(center) : 0;
+            if (start >= 0) count = OverlapTree(recent, start, center, r, results, mask, triggers, skipBodies, count, cap, stamp);
             if (count == cap) return count;
         }
         int mc = (PhysicsWorld.movingLayers & mask) != 0 ? PhysicsWorld.movingCount : 0;
