@@ -14,6 +14,8 @@ public class MoveAroundTrackSurfaceBlockHelper : DynamicObstacleMoveHelperBase
 
     Transform detectorTrans;
     Vector3 moveRootInitialLocalPosition, detectorInitialLocalPosition;
+    // the block's turn as the model has it: a reused copy must not start the next race turned as the last left it
+    Quaternion moveRootInitialLocalRotation = Quaternion.Identity;
     bool created;
 
     protected override void Awake() => Create();
@@ -23,7 +25,7 @@ public class MoveAroundTrackSurfaceBlockHelper : DynamicObstacleMoveHelperBase
         if (created) return;
         created = true;
         detectorTrans = blockTrackDetector != null ? blockTrackDetector.transform : null;
-        if (moveRootTrans != null) moveRootInitialLocalPosition = moveRootTrans.localPosition;
+        if (moveRootTrans != null) { moveRootInitialLocalPosition = moveRootTrans.localPosition; moveRootInitialLocalRotation = moveRootTrans.localRotation; }
         if (detectorTrans != null) detectorInitialLocalPosition = detectorTrans.localPosition;
     }
 
@@ -40,7 +42,7 @@ public class MoveAroundTrackSurfaceBlockHelper : DynamicObstacleMoveHelperBase
     public override void ResetObstacle()
     {
         Create();
-        if (moveRootTrans != null) moveRootTrans.localPosition = moveRootInitialLocalPosition;
+        if (moveRootTrans != null) moveRootTrans.SetLocalPositionAndRotation(moveRootInitialLocalPosition, moveRootInitialLocalRotation);
         if (detectorTrans != null) detectorTrans.localPosition = detectorInitialLocalPosition;
     }
 

@@ -16,6 +16,9 @@ public class MoveLeftAndRightBlockHelper : DynamicObstacleMoveHelperBase
     public float stopTimeAtEdge = 1f;
 
     Vector3 leftMostPosition, rightMostPosition, currentTargetPosition;
+    // the block's turn as the model has it: a reused copy must not start the next race turned as the last left it
+    Quaternion initialLocalRotation;
+    bool turnKept;
     float stopTimer;
     MoveState currentMoveState = MoveState.Stop;
 
@@ -44,6 +47,8 @@ public class MoveLeftAndRightBlockHelper : DynamicObstacleMoveHelperBase
 
     public override void ResetObstacle()
     {
+        if (!turnKept) { turnKept = true; initialLocalRotation = moveRootTrans.localRotation; }
+        moveRootTrans.localRotation = initialLocalRotation;
         currentMoveState = MoveState.Stop;
         leftMostPosition = leftMostTrans.position;
         rightMostPosition = rightMostTrans.position;

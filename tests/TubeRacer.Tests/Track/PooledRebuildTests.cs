@@ -62,7 +62,7 @@ public sealed class PooledRebuildTests
         foreach (var pattern in loader.TrackPatternList)
         {
             sb.Append("pattern ").Append(pattern.patternParent.name).Append('\n');
-            Describe(pattern.patternParent, "", false, sb);
+            Describe(pattern.patternParent, "", sb);
         }
         foreach (var beacon in loader.AllAIPathBeaconList)
         {
@@ -89,30 +89,16 @@ public sealed class PooledRebuildTests
         return sb.ToString();
     }
 
-    // A sliding or crawling block's build puts it back in place but leaves its spin as the last race left
-    // it, so under a spinning root only local poses are the same.
-    static bool Spins(Transform t)
-    {
-        var p = t.parent;
-        if (p == null) return false;
-        var slide = p.GetComponent<MoveLeftAndRightBlockHelper>();
-        if (slide != null && slide.moveRootTrans == t) return true;
-        var crawl = p.GetComponent<MoveAroundTrackSurfaceBlockHelper>();
-        return crawl != null && crawl.moveRootTrans == t;
-    }
-
-    static void Describe(Transform t, string path, bool spun, StringBuilder sb)
+    static void Describe(Transform t, string path, StringBuilder sb)
     {
         var go = t.gameObject;
-        bool spinning = Spins(t);
         path = path.Length == 0 ? go.name : path + "/" + go.name;
         // under a hidden parent an object's own switch shows nothing, and the next build sets what it needs
         if (t.parent != null && !t.parent.gameObject.activeInHierarchy) { sb.Append(path).Append(" hidden\n"); return; }
         sb.Append(path).Append(go.activeSelf ? " on" : " off").Append(go.activeInHierarchy ? "/shown" : "/hidden")
           .Append(" layer ").Append(go.layer).Append(' ').Append(go.tag)
-          .Append(spun ? " locally at " : " at ").Append(Bits(spun ? t.localPosition : t.position))
-          .Append(" turn ").Append(spinning ? "spun" : Bits(spun ? t.localRotation : t.rotation)).Append(" scale ").Append(Bits(t.lossyScale));
-        spun |= spinning;
+          .Append(" at ").Append(Bits(t.position))
+          .Append(" turn ").Append(Bits(t.rotation)).Append(" scale ").Append(Bits(t.lossyScale));
         foreach (var c in go.GetComponents<Component>())
         {
             if (c is Transform) continue;
@@ -121,11 +107,11 @@ public sealed class PooledRebuildTests
             if (c is ItemFlyToCharacterHelper fly) { sb.Append(fly.Flying ? " flying" : " still"); continue; }
             if (c is Behaviour b) sb.Append(b.enabled ? " enabled" : " disabled").Append(b.isActiveAndEnabled ? "+live" : "");
             if (c is Renderer r) sb.Append(r.staticBatch != null ? " batched" + r.staticBatch.MemberCount : " alone");
-            if (c is Collider col) sb.Append(col.isTrigger ? " trigger" : " solid").Append(spun ? "" : " " + Bits(col.bounds.center));
+            if (c is Collider col) sb.Append(col.isTrigger ? " trigger" : " solid").Append(' ').Append(Bits(col.bounds.center));
             if (c is TrackSegmentPart part) sb.Append(part.IsGround ? " ground" : " open");
         }
         sb.Append('\n');
-        for (int i = 0; i < t.childCount; i++) Describe(t.GetChild(i), path, spun, sb);
+        for (int i = 0; i < t.childCount; i++) Describe(t.GetChild(i), path, sb);
     }
 
     static string PathOf(Transform t)
