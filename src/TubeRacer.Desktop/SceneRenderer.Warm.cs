@@ -200,7 +200,7 @@ sealed partial class SceneRenderer
 
     /// <summary>The program slot <see cref="ProgramFor"/> picks for a look.</summary>
     static int Key(bool instancing, in Looks look, bool fog, bool cutout) =>
-        (look.texture != null ? 32 : 0) | (instancing ? 16 : 0) | (look.lit ? 8 : 0) | (fog && look.fog ? 4 : 0) | (look.grey ? 2 : 0) | (cutout ? 1 : 0);
+        ProgramKey(instancing, look.texture != null, look.lit, fog && look.fog, look.grey, cutout);
 
     void Want(WarmKey key, GMesh mesh, in Looks look, RlMesh[] parts)
     {

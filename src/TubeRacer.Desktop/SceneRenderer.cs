@@ -495,10 +495,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The program for a look, holding the current camera's light and fog.</summary>
+    /// <summary>The slot of a program in <see cref="programs"/>: one per combination of its switches.</summary>
+    static int ProgramKey(bool instancing, bool textured, bool lit, bool fog, bool grey, bool cutout) =>
+        (textured ? 32 : 0) | (instancing ? 16 : 0) | (lit ? 8 : 0) | (fog ? 4 : 0) | (grey ? 2 : 0) | (cutout ? 1 : 0);
+
     Program3D ProgramFor(bool instancing, bool textured, bool lit, bool fog, bool grey, bool cutout)
     {
         fog &= fogEnabled;
-        int key = (textured ? 32 : 0) | (instancing ? 16 : 0) | (lit ? 8 : 0) | (fog ? 4 : 0) | (grey ? 2 : 0) | (cutout ? 1 : 0);
+        int key = ProgramKey(instancing, textured, lit, fog, grey, cutout);
         var p = programs[key];
         if (p == null)
         {

@@ -56,8 +56,6 @@ internal static class PhysicsWorld
     static Collider[] buildList = Array.Empty<Collider>();
     static int[] buildRoot = Array.Empty<int>();
     static readonly BvhBuilder builder = new BvhBuilder();
-    /// <summary>Start nodes in the big static tree for short queries.</summary>
-    internal static EntryGrid entryGrid => tree.grid;
 
     // numbers the static trees built; 0 means none
     static int treeGeneration;

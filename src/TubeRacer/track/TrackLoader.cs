@@ -191,8 +191,7 @@ public class TrackLoader : EntityLogic
         }
         IsConstructingTrack = true;
         // the old track's quiet copies stay on for the new one to take: most come back at once
-        for (int i = trackPatternList.Count - 1; i >= 0; i--) patternCreator.ReleasePatternForRebuild(trackPatternList[i]);
-        trackPatternList.Clear();
+        UnloadTrackAssemblyParts(true);
         RuntimeTrackPattern previous = null;
         try
         {
@@ -266,11 +265,18 @@ public class TrackLoader : EntityLogic
         callback?.Invoke();
     }
 
-    public void UnloadTrackAssemblyParts()
+    public void UnloadTrackAssemblyParts() => UnloadTrackAssemblyParts(false);
+
+    /// <summary>Returns every pattern's copies to the pool; for a rebuild the quiet ones are parked.</summary>
+    void UnloadTrackAssemblyParts(bool forRebuild)
     {
         // last first, so the last-in-first-out pool hands each copy back to the place it had when the same
         // level is built again (its collider then keeps its world data and the physics tree stands)
-        for (int i = trackPatternList.Count - 1; i >= 0; i--) patternCreator?.ReleasePattern(trackPatternList[i]);
+        for (int i = trackPatternList.Count - 1; i >= 0; i--)
+        {
+            if (forRebuild) patternCreator?.ReleasePatternForRebuild(trackPatternList[i]);
+            else patternCreator?.ReleasePattern(trackPatternList[i]);
+        }
         trackPatternList.Clear();
     }
 
